@@ -1,0 +1,167 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Engine;
+
+/// <summary>
+/// The content folder: SVG art (read once, rasterised per size on request), JSON files and the
+/// font. Missing or broken art gives one log line naming the file and a visible placeholder.
+/// </summary>
+public sealed class Assets : IDisposable
+{
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SKPicture?> _pictures = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+
+    public string ContentRoot { get; }
+
+    public Assets(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
+
+    /// <summary>The content folder beside the program, else the nearest "content" folder above the working directory.</summary>
+    public static string FindContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "README.md"))) return c;
+        }
+        return beside;
+    }
+
+    /// <summary>Resolves a content-relative path, refusing anything that leaves the content folder.</summary>
+    public string Resolve(string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(ContentRoot, relative));
+        var root = ContentRoot.EndsWith(Path.DirectorySeparatorChar) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+            throw new ArgumentException($"path leaves the content folder: '{relative}'");
+        return full;
+    }
+
+    public bool Exists(string relative)
+    {
+        try { return File.Exists(Resolve(relative)); }
+        catch (ArgumentException) { return false; }
+    }
+
+    public string ReadText(string relative) => File.ReadAllText(Resolve(relative));
+
+    /// <summary>The sprite for an SVG file under the content folder (cached; placeholder when unreadable).</summary>
+    public Sprite LoadSvg(string relative)
+    {
+        lock (_gate)
+        {
+            if (_sprites.TryGetValue(relative, out var s)) return s;
+            s = ReadSvg(relative);
+            _sprites[relative] = s;
+            return s;
+        }
+    }
+
+    /// <summary>Forgets cached art so the next load reads the files again (content reload).</summary>
+    public void ClearCache()
+    {
+        lock (_gate)
+        {
+            foreach (var p in _pictures.Values) p?.Dispose();
+            _pictures.Clear();
+            _sprites.Clear();
+        }
+    }
+
+    private Sprite ReadSvg(string relative)
+    {
+        string full;
+        try { full = Resolve(relative); }
+        catch (ArgumentException e) { Log.Error($"art '{relative}': {e.Message}; showing a placeholder"); return Sprite.Placeholder(relative); }
+        if (!File.Exists(full))
+        {
+            Log.Error($"art file missing: {full}; showing a placeholder");
+            return Sprite.Placeholder(relative);
+        }
+        var pic = LoadPicture(full);
+        if (pic is null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
+        {
+            Log.Error($"art file is not a readable SVG: {full}; showing a placeholder");
+            return Sprite.Placeholder(relative);
+        }
+        return new Sprite(Path.GetFileNameWithoutExtension(relative), full, pic.CullRect.Width, pic.CullRect.Height);
+    }
+
+    private SKPicture? LoadPicture(string full)
+    {
+        lock (_gate)
+        {
+            if (_pictures.TryGetValue(full, out var p)) return p;
+            try
+            {
+                var svg = new SKSvg();
+                p = svg.Load(full);
+            }
+            catch (Exception e)
+            {
+                Log.Debug($"svg parse failed for {full}: {e.Message}");
+                p = null;
+            }
+            _pictures[full] = p;
+            return p;
+        }
+    }
+
+    /// <summary>
+    /// Rasterises an SVG sprite to RGBA with straight alpha (what GPU textures expect), rows from
+    /// the top. Returns null when the file cannot be drawn.
+    /// </summary>
+    public byte[]? Rasterize(Sprite sprite, int width, int height)
+    {
+        if (sprite.SvgPath is null || width <= 0 || height <= 0) return null;
+        var pic = LoadPicture(sprite.SvgPath);
+        if (pic is null) return null;
+        return RasterizePicture(pic, width, height);
+    }
+
+    public static byte[] RasterizePicture(SKPicture pic, int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var r = pic.CullRect;
+            canvas.Scale(width / r.Width, height / r.Height);
+            canvas.Translate(-r.Left, -r.Top);
+            using var paint = new SKPaint { IsAntialias = true };
+            canvas.DrawPicture(pic, paint);
+        }
+        return bmp.Bytes;
+    }
+
+    /// <summary>Finds a TrueType font: the given path, else DejaVu Sans in the usual places, else null.</summary>
+    public static string? FindFont(string? preferred = null, bool bold = false)
+    {
+        if (!string.IsNullOrEmpty(preferred))
+        {
+            if (File.Exists(preferred)) return preferred;
+            Log.Warning($"font not found: {preferred}; looking for DejaVu Sans");
+        }
+        string file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        string[] dirs =
+        {
+            "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts",
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
+            "/Library/Fonts", "/System/Library/Fonts/Supplemental",
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Fonts"),
+        };
+        foreach (var d in dirs)
+        {
+            if (string.IsNullOrEmpty(d)) continue;
+            var p = Path.Combine(d, file);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public void Dispose() => ClearCache();
+}

@@ -1,0 +1,60 @@
+namespace Engine;
+
+/// <summary>
+/// The ambient engine: one per running game (the window or a headless host). Everything a
+/// component reaches through the static helpers lives here, so every boot starts clean.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    [ThreadStatic] private static EngineContext? t_current;
+    private static EngineContext? s_process;
+
+    public static EngineContext Current => t_current ?? s_process ?? throw new InvalidOperationException("no engine is running");
+    public static EngineContext? CurrentOrNull => t_current ?? s_process;
+
+    public Logger Logger { get; } = new();
+    public Scene Scene { get; } = new();
+    public GameClock Clock { get; } = new();
+    public SequenceRunner Sequences { get; } = new();
+    public TweenEngine Tweens { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
+    public InputState Input { get; } = new();
+    public UiSystem Ui { get; } = new();
+    public AudioSystem Audio { get; }
+    public Assets Assets { get; }
+    public WallClock WallClock { get; } = new();
+    public Random Random { get; set; } = new();
+    public Camera? MainCamera { get; set; }
+    public IFontMetrics Fonts { get; set; } = ApproxFontMetrics.Instance;
+    /// <summary>Exceptions caught from components, for tests to assert on.</summary>
+    public List<string> Exceptions { get; } = new();
+
+    public EngineContext(string? contentRoot = null, IAudioDevice? audio = null)
+    {
+        Audio = new AudioSystem(audio ?? new SilentAudioDevice());
+        Assets = new Assets(contentRoot ?? Engine.Assets.FindContentRoot());
+    }
+
+    /// <summary>Makes this the context of the calling thread (and of the process when none is).</summary>
+    public EngineContext MakeCurrent()
+    {
+        t_current = this;
+        s_process ??= this;
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (t_current == this) t_current = null;
+        if (s_process == this) s_process = null;
+    }
+
+    internal static void ReportException(Exception e, string where)
+    {
+        var ctx = CurrentOrNull;
+        string line = $"exception in {where}: {e.GetType().Name}: {e.Message}";
+        if (ctx is null) { Console.Error.WriteLine(line); return; }
+        ctx.Exceptions.Add(line + "\n" + e.StackTrace);
+        ctx.Logger.Write(LogLevel.Error, line);
+    }
+}

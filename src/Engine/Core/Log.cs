@@ -1,0 +1,48 @@
+namespace Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>The engine's log. Lines go to the sinks of the current context.</summary>
+public static class Log
+{
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var ctx = EngineContext.CurrentOrNull;
+        if (ctx is null) { Console.Error.WriteLine($"[{level}] {message}"); return; }
+        ctx.Logger.Write(level, message);
+    }
+}
+
+public sealed class Logger
+{
+    private readonly List<LogEntry> _recent = new();
+    private readonly object _gate = new();
+    public int MaxRecent { get; set; } = 2000;
+    public TextWriter? Console { get; set; }
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public event Action<LogEntry>? Written;
+
+    public IReadOnlyList<LogEntry> Recent { get { lock (_gate) return _recent.ToArray(); } }
+
+    public void Write(LogLevel level, string message)
+    {
+        var e = new LogEntry(level, message);
+        lock (_gate)
+        {
+            _recent.Add(e);
+            if (_recent.Count > MaxRecent) _recent.RemoveRange(0, _recent.Count - MaxRecent);
+        }
+        if (Console is not null && level >= ConsoleLevel) Console.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+        Written?.Invoke(e);
+    }
+
+    public bool Contains(string fragment) { lock (_gate) return _recent.Exists(e => e.Message.Contains(fragment, StringComparison.Ordinal)); }
+    public int Count(string fragment) { lock (_gate) return _recent.Count(e => e.Message.Contains(fragment, StringComparison.Ordinal)); }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Measures text for layout; the platform supplies the real font's metrics.</summary>
+public interface IFontMetrics
+{
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
+    float LineHeight(float fontSize);
+}
+
+/// <summary>Metrics without a font: an average glyph width, for headless runs.</summary>
+public sealed class ApproxFontMetrics : IFontMetrics
+{
+    public static readonly ApproxFontMetrics Instance = new();
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.55f;
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+}
+
+/// <summary>A text in its rectangle: size, alignment, wrapping and colour. Laid out only when something changes.</summary>
+public sealed class Text : Graphic
+{
+    private string _value = "";
+    private float _fontSize = 48f;
+    private TextAlign _align = TextAlign.MiddleCenter;
+    private bool _wrap = true;
+    private readonly List<string> _lines = new();
+    private readonly List<float> _widths = new();
+    private (string, float, float, bool, IFontMetrics?) _laidOut;
+    private float _usedSize;
+
+    public Text() => RaycastTarget = false;
+
+    public string Value { get => _value; set => _value = value ?? ""; }
+    public float FontSize { get => _fontSize; set => _fontSize = value; }
+    public TextAlign Alignment { get => _align; set { _align = value; } }
+    public bool Wrap { get => _wrap; set => _wrap = value; }
+    /// <summary>When above 0, the size shrinks down to this so the text fits its rectangle.</summary>
+    public float MinFontSize { get; set; }
+    public Color? OutlineColor { get; set; }
+
+    public IReadOnlyList<string> Lines => _lines;
+    public float UsedFontSize => _usedSize;
+
+    /// <summary>Breaks the text into lines that fit the width (words first, then characters).</summary>
+    public static void Layout(string text, float size, float maxWidth, bool wrap, IFontMetrics fm, List<string> lines, List<float> widths)
+    {
+        lines.Clear(); widths.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            if (!wrap || maxWidth <= 0) { lines.Add(para); widths.Add(fm.MeasureWidth(para, size)); continue; }
+            var words = para.Split(' ');
+            string line = "";
+            foreach (var w in words)
+            {
+                string candidate = line.Length == 0 ? w : line + " " + w;
+                if (fm.MeasureWidth(candidate, size) <= maxWidth || line.Length == 0 && fm.MeasureWidth(w, size) <= maxWidth)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) { lines.Add(line); widths.Add(fm.MeasureWidth(line, size)); line = ""; }
+                // a word longer than the line is cut where it must be
+                string rest = w;
+                while (fm.MeasureWidth(rest, size) > maxWidth && rest.Length > 1)
+                {
+                    int n = rest.Length - 1;
+                    while (n > 1 && fm.MeasureWidth(rest.AsSpan(0, n), size) > maxWidth) n--;
+                    lines.Add(rest[..n]); widths.Add(fm.MeasureWidth(rest.AsSpan(0, n), size));
+                    rest = rest[n..];
+                }
+                line = rest;
+            }
+            lines.Add(line); widths.Add(fm.MeasureWidth(line, size));
+        }
+    }
+
+    private void EnsureLayout(IFontMetrics fm)
+    {
+        var size = RectTransform.Size;
+        var key = (_value, _fontSize, size.X * 10000 + size.Y, _wrap, fm);
+        if (_laidOut == key) return;
+        _laidOut = key;
+        float s = _fontSize;
+        Layout(_value, s, size.X, _wrap, fm, _lines, _widths);
+        if (MinFontSize > 0)
+        {
+            while (s > MinFontSize && (_lines.Count * fm.LineHeight(s) > size.Y + 0.5f || MaxWidth() > size.X + 0.5f))
+            {
+                s = MathF.Max(MinFontSize, s - 2f);
+                Layout(_value, s, size.X, _wrap, fm, _lines, _widths);
+            }
+        }
+        _usedSize = s;
+    }
+
+    private float MaxWidth() { float m = 0; foreach (var w in _widths) m = MathF.Max(m, w); return m; }
+
+    protected internal override void EmitUi(RenderContext rc, float alpha)
+    {
+        if (_value.Length == 0 || Color.A * alpha <= 0.001f) return;
+        var fm = rc.Fonts;
+        EnsureLayout(fm);
+        var rt = RectTransform;
+        var (x, y, w, h) = rt.LocalRect;
+        var m = rt.WorldMatrix;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float lh = fm.LineHeight(_usedSize);
+        float total = lh * _lines.Count;
+        int col = (int)_align % 3, row = (int)_align / 3;
+        float top = row switch { 0 => y + h, 1 => y + h / 2 + total / 2, _ => y + total };
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            float lw = _widths[i];
+            float left = col switch { 0 => x, 1 => x + (w - lw) / 2, _ => x + w - lw };
+            // the line's box, centre in local space
+            var centre = new Vector2(left + lw / 2, top - lh * i - lh / 2);
+            ref var it = ref rc.AddUi(SceneObject);
+            it.Kind = DrawKind.Text;
+            it.Text = _lines[i];
+            it.FontSize = _usedSize * scale;
+            it.Color = Color.WithAlpha(Color.A * alpha);
+            it.Position = Vector2.Transform(centre, m);
+            it.Size = new Vector2(lw, lh) * scale;
+            it.Pivot = new Vector2(0.5f, 0.5f);
+            it.Rotation = scale == 0 ? 0 : MathF.Atan2(m.M12 / scale, m.M11 / scale) * 180f / MathF.PI;
+            if (OutlineColor is { } oc) it.Outline = oc.WithAlpha(oc.A * alpha);
+        }
+    }
+}
