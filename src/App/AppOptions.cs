@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line, parsed; unknown options are an error that prints the usage.</summary>
+public sealed class AppOptions
+{
+    public string? DataDir { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public double? QuitAfter { get; private set; }
+    public string? Screenshot { get; private set; }
+
+    public const string Usage = """
+        usage: BrainyScenes [options]
+          --data-dir DIR        where saves and logs go (default: the user's data folder)
+          --windowed WxH        window size in pixels (default 540x960)
+          --quit-after SECONDS  quit after this many seconds
+          --screenshot FILE     save a PNG of the last frame before quitting
+          --help                print this text
+        keys: F11 fullscreen, F12 screenshot
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    error = "";
+                    return null;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--windowed":
+                {
+                    var v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 16384 || h > 16384)
+                    { error = "--windowed needs a size like 540x960"; return null; }
+                    o.Width = w; o.Height = h;
+                    break;
+                }
+                case "--quit-after":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
+                    { error = "--quit-after needs a number of seconds"; return null; }
+                    o.QuitAfter = s;
+                    break;
+                }
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                default:
+                    error = $"unknown option: {a}";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The data folder: the option, else the per-user data folder of the game.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "BrainyScenes");
+    }
+}

@@ -1,0 +1,73 @@
+using Engine;
+using Engine.RaylibPlatform;
+using QuorlaneStudio.Scripts.Scene;
+
+namespace App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            if (error is { Length: > 0 }) Console.Error.WriteLine(error);
+            Console.Out.WriteLine(AppOptions.Usage);
+            return error is { Length: > 0 } ? 2 : 0;
+        }
+        try { return Run(options); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"the game stopped: {e}");
+            return 1;
+        }
+    }
+
+    private static int Run(AppOptions options)
+    {
+        var dataDir = options.ResolveDataDir();
+        Directory.CreateDirectory(dataDir);
+        using var logFile = new StreamWriter(Path.Combine(dataDir, "game.log"), append: false) { AutoFlush = true };
+
+        using var ctx = new EngineContext().MakeCurrent();
+        ctx.Logger.Console = Console.Out;
+        ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
+
+        using var platform = new RaylibPlatform(ctx.Assets, SplashScene.GameTitle, options.Width, options.Height);
+        var loop = new EngineLoop(ctx, platform);
+        SplashScene.Build(ctx.Assets);
+
+        double started = platform.Now;
+        int shots = 0;
+        loop.AfterUpdate = () =>
+        {
+            if (ctx.Input.GetKeyDown(Key.F12))
+            {
+                var path = Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png");
+                platform.RequestScreenshot(path);
+                Log.Info($"screenshot saved: {path}");
+            }
+        };
+        bool quitting = false;
+        loop.Run(() =>
+        {
+            if (quitting) return true;
+            if (options.QuitAfter is double q && platform.Now - started >= q)
+            {
+                quitting = true;
+                if (options.Screenshot is { } shot)
+                {
+                    platform.RequestScreenshot(Path.GetFullPath(shot));
+                    return false; // one more frame draws and saves it
+                }
+                return true;
+            }
+            return false;
+        });
+        if (options.Screenshot is { } s && options.QuitAfter is not null)
+            Log.Info(File.Exists(Path.GetFullPath(s)) ? $"screenshot saved: {Path.GetFullPath(s)}" : $"screenshot not saved: {s}");
+        Log.Info("bye");
+        return 0;
+    }
+}
