@@ -25,6 +25,12 @@ public sealed class EngineContext : IDisposable
     public WallClock WallClock { get; } = new();
     public Random Random { get; set; } = new();
     public Camera? MainCamera { get; set; }
+    /// <summary>The player's save; opened by the host with its data folder.</summary>
+    public PreferenceStore? Prefs { get; set; }
+    public PublisherSdk Sdk { get; } = new();
+    public AnalyticsSink Analytics { get; set; } = new(null);
+    public Haptics Haptics { get; } = new();
+    public OnlineServices OnlineServices { get; } = new();
     public IFontMetrics Fonts { get; set; } = ApproxFontMetrics.Instance;
     /// <summary>Exceptions caught from components, for tests to assert on.</summary>
     public List<string> Exceptions { get; } = new();
