@@ -10,6 +10,9 @@ public sealed class AppOptions
     public int Height { get; private set; } = 960;
     public double? QuitAfter { get; private set; }
     public string? Screenshot { get; private set; }
+    public int? MetaVariant { get; private set; }
+    public int? LevelVariant { get; private set; }
+    public bool NoRewarded { get; private set; }
 
     public const string Usage = """
         usage: BrainyScenes [options]
@@ -17,6 +20,9 @@ public sealed class AppOptions
           --windowed WxH        window size in pixels (default 540x960)
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the last frame before quitting
+          --meta-variant N      use meta variant N instead of the remote configuration
+          --level-variant N     use level variant N instead of the remote configuration
+          --no-rewarded         no rewarded video is ever available
           --help                print this text
         keys: F11 fullscreen, F12 screenshot
         """;
@@ -64,6 +70,17 @@ public sealed class AppOptions
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--meta-variant" or "--level-variant":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                    { error = $"{a} needs an integer"; return null; }
+                    if (a == "--meta-variant") o.MetaVariant = n; else o.LevelVariant = n;
+                    break;
+                }
+                case "--no-rewarded":
+                    o.NoRewarded = true;
                     break;
                 default:
                     error = $"unknown option: {a}";

@@ -34,9 +34,14 @@ public static class Program
         ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
 
+        using var store = new PreferenceStore(dataDir);
+        ctx.Prefs = store;
+        ctx.Analytics = new AnalyticsSink(dataDir);
+        ConfigureSdk(ctx.Sdk, ctx.Assets, options);
+
         using var platform = new RaylibPlatform(ctx.Assets, SplashScene.GameTitle, options.Width, options.Height);
         var loop = new EngineLoop(ctx, platform);
-        SplashScene.Build(ctx.Assets);
+        GameScene.Build(ctx);
 
         double started = platform.Now;
         int shots = 0;
@@ -69,5 +74,14 @@ public static class Program
             Log.Info(File.Exists(Path.GetFullPath(s)) ? $"screenshot saved: {Path.GetFullPath(s)}" : $"screenshot not saved: {s}");
         Log.Info("bye");
         return 0;
+    }
+
+    private static void ConfigureSdk(PublisherSdk sdk, Assets assets, AppOptions options)
+    {
+        if (assets.Exists("remote-config.json")) sdk.LoadRemoteDefaults(assets.ReadText("remote-config.json"));
+        else Log.Warning("content/remote-config.json missing: remote values default to 0");
+        if (options.MetaVariant is int m) sdk.SetRemote("Meta_Variants", m);
+        if (options.LevelVariant is int l) sdk.SetRemote("Level_Variants", l);
+        sdk.RewardedEnabled = !options.NoRewarded;
     }
 }
