@@ -12,7 +12,7 @@ public static class HeadlessCase
     private sealed class Ticker : Component
     {
         public int N;
-        protected internal override void Update() => N++;
+        protected override void Update() => N++;
     }
 
     public static (double EngineUs, double BareUs) Measure(int frames)

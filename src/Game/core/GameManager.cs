@@ -67,7 +67,7 @@ public sealed class GameManager : CustomBehaviour
             InitializedManagers.Add(m.GetType().Name);
         }
         IsReady = true;
-        Log.Info($"game ready: meta variant {_remoteConfigValue}, level variant {LevelRemoteConfigValue}, {InitializedManagers.Count} managers");
+        Log.Info($"game ready: meta variant {_remoteConfigValue}, level variant {LevelRemoteConfigValue}, time scale {Engine.Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {InitializedManagers.Count} managers");
     }
 
     /// <summary>The fixed initialisation order; later managers take their places in it as they arrive.</summary>
