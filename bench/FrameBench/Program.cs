@@ -21,7 +21,8 @@ using var floor = new RawFloor(ctx.Assets, BusyScene.Art[0], lb.Scale, (int)lb.O
 
 for (int i = 0; i < 60; i++) { RawFloor.Empty(); floor.Frame(); loop.Step(1 / 60.0); } // warm-up: textures, JIT
 
-var empty = new List<double>(); var raw = new List<double>(); var eng = new List<double>();
+int total = blocks * framesPerBlock;
+var empty = new List<double>(total); var raw = new List<double>(total); var eng = new List<double>(total);
 long allocated = 0; int engineFrames = 0;
 var sw = new Stopwatch();
 for (int b = 0; b < blocks; b++)
@@ -34,8 +35,8 @@ for (int b = 0; b < blocks; b++)
         sw.Restart();
         loop.Step(1 / 60.0);
         eng.Add(sw.Elapsed.TotalMilliseconds);
-        allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-        engineFrames++;
+        // steady state only: the first blocks still see the JIT's tiering and the texture cache filling
+        if (b >= blocks / 4) { allocated += GC.GetAllocatedBytesForCurrentThread() - a0; engineFrames++; }
     }
 }
 var (engineUs, bareUs) = HeadlessCase.Measure(3000);
@@ -52,6 +53,6 @@ Console.WriteLine($"raw raylib floor     mean {rm,7:0.000} ms   p99 {r99,7:0.000
 Console.WriteLine($"busy engine frame    mean {gm,7:0.000} ms   p99 {g99,7:0.000} ms");
 Console.WriteLine($"engine / floor       mean {gm / rm,7:0.00}      p99 {g99 / r99,7:0.00}");
 Console.WriteLine($"floor / empty        mean {rm / em,7:0.00}");
-Console.WriteLine($"allocated per engine frame: {allocated / (double)engineFrames:0.0} bytes (all threads' work on this one; includes the platform)");
+Console.WriteLine($"allocated per engine frame in the steady state: {allocated / (double)Math.Max(1, engineFrames):0.0} bytes over {engineFrames} frames (engine and platform)");
 Console.WriteLine($"headless 500 components {engineUs,7:0.00} us/frame, bare 500 virtual calls {bareUs,7:0.000} us, ratio {engineUs / bareUs:0.0}");
 ctx.Dispose();

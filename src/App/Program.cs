@@ -29,7 +29,9 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         using var logFile = new StreamWriter(Path.Combine(dataDir, "game.log"), append: false) { AutoFlush = true };
 
-        using var ctx = new EngineContext().MakeCurrent();
+        // the window comes first: the engine plays through its sound device
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
+        using var ctx = new EngineContext(null, platform.Audio).MakeCurrent();
         ctx.Logger.Console = Console.Out;
         ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
@@ -39,7 +41,6 @@ public static class Program
         ctx.Analytics = new AnalyticsSink(dataDir);
         ConfigureSdk(ctx.Sdk, ctx.Assets, options);
 
-        using var platform = new RaylibPlatform(ctx.Assets, SplashScene.GameTitle, options.Width, options.Height);
         var loop = new EngineLoop(ctx, platform);
         GameScene.Build(ctx);
 

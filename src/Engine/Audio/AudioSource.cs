@@ -58,7 +58,6 @@ public sealed class AudioSource : Component
 /// <summary>The master volume and the device; says once when there is no sound device.</summary>
 public sealed class AudioSystem
 {
-    private bool _toldSilent;
     public IAudioDevice Device { get; }
     /// <summary>Clip names as they were started, for tests and the log.</summary>
     public List<string> History { get; } = new();
@@ -71,11 +70,6 @@ public sealed class AudioSystem
     {
         if (History.Count > 4096) History.RemoveRange(0, 2048);
         History.Add(clip.Name);
-        if (!Device.IsAvailable && !_toldSilent)
-        {
-            _toldSilent = true;
-            Log.Info("no sound device: the game runs silent");
-        }
     }
 
     internal void Update() => Device.Update();

@@ -1,0 +1,161 @@
+using Raylib_cs;
+
+namespace Engine.RaylibPlatform;
+
+/// <summary>
+/// The sound card through raylib. When it cannot be opened the device reports itself
+/// unavailable and every call does nothing, so the game runs silent.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private struct Voice
+    {
+        public int Id;
+        public ClipSounds Sounds;
+        public int Slot;
+        public bool Loop;
+    }
+
+    private readonly List<ClipSounds> _clips = new();
+    private readonly List<Voice> _voices = new(32);
+    private int _nextId = 1;
+    private float _master = 1f;
+    private bool _disposed;
+    private bool _toldRefused;
+
+    public bool IsAvailable { get; }
+
+    /// <summary>Opens the default sound device (unless <paramref name="open"/> is false).</summary>
+    public RaylibAudioDevice(bool open = true)
+    {
+        if (open)
+        {
+            Raylib.InitAudioDevice();
+            IsAvailable = Raylib.IsAudioDeviceReady();
+        }
+        if (!IsAvailable) Log.Info(open ? "audio: no sound device could be opened; the game runs silent" : "audio: sound is off; the game runs silent");
+        else Raylib.SetMasterVolume(_master);
+    }
+
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            _master = Math.Clamp(value, 0f, 1f);
+            if (IsAvailable && !_disposed) Raylib.SetMasterVolume(_master);
+        }
+    }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!IsAvailable || _disposed || clip.Samples.Length == 0) return 0;
+        var sounds = SoundsFor(clip);
+        if (sounds is null) return 0;
+        int slot = sounds.FreeSlot();
+        if (slot < 0) slot = StealOldest(sounds);
+        if (slot < 0) return 0;
+        var sound = sounds.Sounds[slot];
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+        int id = _nextId++;
+        if (_nextId == int.MaxValue) _nextId = 1;
+        sounds.VoiceOf[slot] = id;
+        _voices.Add(new Voice { Id = id, Sounds = sounds, Slot = slot, Loop = loop });
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        int i = Find(voice);
+        if (i < 0) return;
+        var v = _voices[i];
+        Raylib.StopSound(v.Sounds.Sounds[v.Slot]);
+        Remove(i);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        int i = Find(voice);
+        if (i < 0) return;
+        var v = _voices[i];
+        Raylib.SetSoundVolume(v.Sounds.Sounds[v.Slot], Math.Clamp(volume, 0f, 1f));
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        int i = Find(voice);
+        if (i < 0) return false;
+        var v = _voices[i];
+        return v.Loop || Raylib.IsSoundPlaying(v.Sounds.Sounds[v.Slot]);
+    }
+
+    /// <summary>Restarts looping voices that reached their end and frees finished ones.</summary>
+    public void Update()
+    {
+        if (!IsAvailable || _disposed) return;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            var sound = v.Sounds.Sounds[v.Slot];
+            if (Raylib.IsSoundPlaying(sound)) continue;
+            if (v.Loop) Raylib.PlaySound(sound);
+            else Remove(i);
+        }
+    }
+
+    private ClipSounds? SoundsFor(AudioClip clip)
+    {
+        if (clip.PlatformData is ClipSounds known && known.Owner == this && known.Count > 0) return known;
+        var cs = ClipSounds.Load(this, clip);
+        if (cs is null)
+        {
+            if (!_toldRefused) Log.Warning($"audio: raylib could not load clip '{clip.Name}' ({clip.Samples.Length} samples at {clip.SampleRate} Hz); it stays silent");
+            _toldRefused = true;
+            return null;
+        }
+        clip.PlatformData = cs;
+        _clips.Add(cs);
+        return cs;
+    }
+
+    /// <summary>All of a clip's sounds are busy: the voice that started first gives its sound up.</summary>
+    private int StealOldest(ClipSounds sounds)
+    {
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            if (_voices[i].Sounds != sounds) continue;
+            int slot = _voices[i].Slot;
+            Raylib.StopSound(sounds.Sounds[slot]);
+            Remove(i);
+            return slot;
+        }
+        return -1;
+    }
+
+    private int Find(int voice)
+    {
+        if (voice == 0) return -1;
+        for (int i = 0; i < _voices.Count; i++) if (_voices[i].Id == voice) return i;
+        return -1;
+    }
+
+    private void Remove(int index)
+    {
+        var v = _voices[index];
+        if (v.Sounds.VoiceOf[v.Slot] == v.Id) v.Sounds.VoiceOf[v.Slot] = 0;
+        // keeps the start order, which StealOldest relies on
+        _voices.RemoveAt(index);
+    }
+
+    /// <summary>Unloads every sound, then closes the device.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _voices.Clear();
+        foreach (var cs in _clips) cs.Unload();
+        _clips.Clear();
+        if (IsAvailable) Raylib.CloseAudioDevice();
+    }
+}

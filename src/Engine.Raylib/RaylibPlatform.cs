@@ -1,0 +1,225 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.RaylibPlatform;
+
+/// <summary>
+/// The engine in a real window: a resizable raylib window with the 1080 x 1920 reference screen
+/// letterboxed into it, textures for the art, text from a TrueType font, raw input and the sound
+/// card. The only place that talks to raylib.
+/// </summary>
+/// <remarks>
+/// A frame's drawing stays on the back buffer after <see cref="Present"/> until the next
+/// <see cref="WaitFrame"/>, <see cref="PollInput"/> or <see cref="Present"/> swaps it, so a
+/// screenshot taken right after Present sees it.
+/// </remarks>
+public sealed class RaylibPlatform : IPlatform
+{
+    private static readonly RlColor BarColor = new(0x1E, 0x1F, 0x2E, 0xFF);
+
+    private readonly Assets? _assets;
+    private readonly FontSet _fonts;
+    private readonly RaylibFontMetrics _metrics;
+    private readonly TextureCache _textures;
+    private readonly ItemShader _shader;
+    private readonly FramePainter _painter;
+    private readonly InputReader _input = new();
+    private readonly RaylibAudioDevice _audio;
+    private readonly double _frameSeconds;
+    private bool _framePending;
+    private bool _disposed;
+    private string? _screenshotRequest;
+    private double _lastFrameEnd;
+    private int _windowW = -1, _windowH = -1;
+
+    /// <summary>Opens a window of the given size; art is rasterised from <paramref name="assets"/>.</summary>
+    public RaylibPlatform(Assets assets, string title, int width = 540, int height = 960)
+        : this(new RaylibPlatformOptions { Title = title, Width = width, Height = height }, assets) { }
+
+    /// <summary>Opens a window; without <paramref name="assets"/>, art comes from the current engine context's.</summary>
+    public RaylibPlatform(RaylibPlatformOptions options, Assets? assets = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _assets = assets;
+        Raylib.SetTraceLogLevel(options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
+        Raylib.SetWindowMinSize(108, 192);
+        _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
+
+        _fonts = new FontSet(options.FontPath);
+        _metrics = new RaylibFontMetrics(_fonts);
+        _textures = new TextureCache(() => _assets ?? EngineContext.CurrentOrNull?.Assets);
+        _shader = new ItemShader();
+        _painter = new FramePainter(_textures, _fonts, _shader);
+        _audio = new RaylibAudioDevice(options.OpenAudio);
+        RefreshLetterbox();
+        _lastFrameEnd = Raylib.GetTime();
+    }
+
+    /// <summary>Where the reference screen sits in the window right now.</summary>
+    public Letterbox Letterbox { get; private set; }
+    public int WindowWidth => _windowW;
+    public int WindowHeight => _windowH;
+    public int FramesPresented { get; private set; }
+    /// <summary>SVG rasterisations so far; steady frames add none.</summary>
+    public int RasterCount => _textures.RasterCount;
+    public int TextureCount => _textures.TextureCount;
+
+    public double Now => Raylib.GetTime();
+    public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
+    public IFontMetrics Fonts => _metrics;
+    public RaylibFontMetrics FontMetrics => _metrics;
+    public IAudioDevice Audio => _audio;
+    public RaylibAudioDevice AudioDevice => _audio;
+
+    public void PollInput(RawInput raw)
+    {
+        ArgumentNullException.ThrowIfNull(raw);
+        // raylib reads events when a frame ends: end the drawn one so the input is this frame's
+        if (_framePending) EndFrame();
+        RefreshLetterbox();
+        _input.Read(raw, Letterbox);
+        if (_input.FullscreenToggleRequested) ToggleFullscreen();
+    }
+
+    public void Present(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (_disposed) return;
+        if (_framePending) EndFrame();
+        RefreshLetterbox();
+        _textures.BeginFrame();
+        Raylib.BeginDrawing();
+        // 2D quads come in both windings (flips, rotations): never cull
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(BarColor);
+        var lb = Letterbox;
+        if (lb.Scale > 0)
+        {
+            float dpi = _windowH > 0 ? Raylib.GetRenderHeight() / (float)_windowH : 1f;
+            _painter.Paint(list, lb, Raylib.GetRenderHeight(), dpi);
+        }
+        Rlgl.DrawRenderBatchActive();
+        _framePending = true;
+        FramesPresented++;
+        if (_screenshotRequest is { } path)
+        {
+            _screenshotRequest = null;
+            WriteScreenshot(path);
+        }
+    }
+
+    public double WaitFrame()
+    {
+        if (_disposed) return 0;
+        double dt;
+        if (_framePending)
+        {
+            EndFrame();
+            dt = Raylib.GetFrameTime();
+        }
+        else
+        {
+            // nothing drawn since the last swap: pace and read events without showing a blank frame
+            double now = Raylib.GetTime(), wait = _lastFrameEnd + _frameSeconds - now;
+            if (wait > 0) Raylib.WaitTime(wait);
+            Raylib.PollInputEvents();
+            now = Raylib.GetTime();
+            dt = now - _lastFrameEnd;
+            _lastFrameEnd = now;
+        }
+        return double.IsFinite(dt) && dt > 0 ? dt : 0;
+    }
+
+    /// <summary>Saves the frame as a PNG: now if one was just presented, else at the end of the next Present.</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (_framePending) WriteScreenshot(path);
+        else _screenshotRequest = path;
+    }
+
+    /// <summary>Saves the next presented frame as a PNG, before it is shown.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshotRequest = path;
+    }
+
+    /// <summary>Borderless full-screen window and back (F11); no video mode change, which X11 handles best.</summary>
+    public void ToggleFullscreen()
+    {
+        if (_disposed) return;
+        Raylib.ToggleBorderlessWindowed();
+        RefreshLetterbox();
+    }
+
+    /// <summary>Resizes the window (tools and tests).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (_disposed) return;
+        Raylib.SetWindowSize(Math.Max(64, width), Math.Max(64, height));
+        RefreshLetterbox();
+    }
+
+    private void EndFrame()
+    {
+        Raylib.EndDrawing();
+        _framePending = false;
+        _lastFrameEnd = Raylib.GetTime();
+    }
+
+    private void RefreshLetterbox()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w == _windowW && h == _windowH) return;
+        _windowW = w;
+        _windowH = h;
+        Letterbox = Letterbox.Fit(w, h);
+    }
+
+    private unsafe void WriteScreenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot: cannot write {path}: {e.Message}");
+            return;
+        }
+        // the batch must reach the back buffer before it is read
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error($"screenshot: raylib could not write {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Unloads sounds and closes the audio device, unloads textures, fonts and shader, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (_framePending) EndFrame();
+        _disposed = true;
+        _audio.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        _shader.Dispose();
+        Raylib.CloseWindow();
+    }
+}

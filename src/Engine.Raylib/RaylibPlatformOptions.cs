@@ -1,0 +1,21 @@
+namespace Engine.RaylibPlatform;
+
+/// <summary>How the window opens. Plain values only, so callers need not reference raylib.</summary>
+public sealed class RaylibPlatformOptions
+{
+    public string Title { get; init; } = "Game";
+    /// <summary>Initial window size in pixels; the window stays resizable.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Off by default: vsync on top of the frame cap waits twice under some drivers.</summary>
+    public bool VSync { get; init; }
+    /// <summary>4x multisampling for smoother shape edges; costs fill rate under software GL.</summary>
+    public bool Msaa { get; init; }
+    /// <summary>A TrueType file to use instead of the DejaVu Sans search.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>False keeps the sound card closed (the device then reports itself unavailable).</summary>
+    public bool OpenAudio { get; init; } = true;
+    /// <summary>Lets raylib's own info lines through (it prints warnings and errors only otherwise).</summary>
+    public bool VerboseRaylibLog { get; init; }
+}
