@@ -1,0 +1,84 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Engine;
+
+namespace QuorlaneStudio.Scripts.Scene;
+
+/// <summary>
+/// The game's resources: object templates from content files ("Levels/Level5" is
+/// content/levels/Level5.json), sounds and art. Parsed files are kept until <see cref="Reload"/>.
+/// </summary>
+public sealed class ContentStore
+{
+    private static readonly ConditionalWeakTable<EngineContext, ContentStore> s_stores = new();
+    private readonly Dictionary<string, JsonTemplate> _templates = new(StringComparer.Ordinal);
+    private SoundLibrary? _sounds;
+
+    public Assets Assets { get; }
+
+    public ContentStore(Assets assets) => Assets = assets;
+
+    /// <summary>The store of the running game.</summary>
+    public static ContentStore Current
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            return s_stores.GetValue(ctx, c => new ContentStore(c.Assets));
+        }
+    }
+
+    public SoundLibrary Sounds => _sounds ??= SoundLibrary.Load(Assets);
+
+    /// <summary>Content file of a resource name: "Levels/Level5" is "levels/Level5.json".</summary>
+    public static string FileOf(string resource)
+    {
+        int slash = resource.IndexOf('/', StringComparison.Ordinal);
+        return slash < 0 ? resource + ".json" : resource[..slash].ToLowerInvariant() + resource[slash..] + ".json";
+    }
+
+    public bool Exists(string resource) => Assets.Exists(FileOf(resource));
+
+    /// <summary>The template of a resource; throws <see cref="TemplateException"/> when the file is missing or not JSON.</summary>
+    public JsonTemplate Load(string resource)
+    {
+        if (_templates.TryGetValue(resource, out var t)) return t;
+        string file = FileOf(resource);
+        if (!Assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(Assets.ReadText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e) { throw new TemplateException(file, e.Path ?? "$", $"not valid JSON: {e.Message}"); }
+        if (root.ValueKind != JsonValueKind.Object) throw new TemplateException(file, "$", "expected an object");
+        string name = resource[(resource.LastIndexOf('/') + 1)..];
+        t = new JsonTemplate(name, file, root, this);
+        _templates[resource] = t;
+        return t;
+    }
+
+    /// <summary>Forgets parsed files and art so the next load reads the disk again.</summary>
+    public void Reload()
+    {
+        _templates.Clear();
+        _sounds = null;
+        Assets.ClearCache();
+    }
+
+    /// <summary>The level numbers that have a file in content/levels, ascending.</summary>
+    public List<int> LevelNumbers()
+    {
+        var dir = Assets.Resolve("levels");
+        var list = new List<int>();
+        if (!Directory.Exists(dir)) return list;
+        foreach (var f in Directory.GetFiles(dir, "Level*.json"))
+        {
+            var n = Path.GetFileNameWithoutExtension(f)[5..];
+            if (int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)) list.Add(v);
+        }
+        list.Sort();
+        return list;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using Engine;
+
+namespace QuorlaneStudio.Scripts.Scene;
+
+/// <summary>
+/// The game's sounds, made from the recipes in content/sounds.json (tones, sweeps, noise) and
+/// rendered once on first use.
+/// </summary>
+public sealed class SoundLibrary
+{
+    private readonly Dictionary<string, SoundRecipe> _recipes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Names => _recipes.Keys;
+
+    public static SoundLibrary Load(Assets assets, string file = "sounds.json")
+    {
+        var lib = new SoundLibrary();
+        if (!assets.Exists(file)) { Log.Warning($"sounds: {file} missing; the game has no sounds"); return lib; }
+        try
+        {
+            using var doc = JsonDocument.Parse(assets.ReadText(file));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                lib._recipes[p.Name] = ParseRecipe(p.Name, p.Value, $"$.{p.Name}", file);
+        }
+        catch (JsonException e) { Log.Error($"sounds: {file} is not valid JSON ({e.Message}); the game has no sounds"); }
+        catch (TemplateException e) { Log.Error($"sounds: {e.Message}"); }
+        return lib;
+    }
+
+    private static SoundRecipe ParseRecipe(string name, JsonElement e, string path, string file)
+    {
+        if (!e.TryGetProperty("notes", out var notes) || notes.ValueKind != JsonValueKind.Array)
+            throw new TemplateException(file, path, "a sound needs a list of notes");
+        var list = new List<Note>();
+        int i = 0;
+        foreach (var n in notes.EnumerateArray())
+        {
+            string np = $"{path}.notes[{i++}]";
+            float F(string k, float d) => n.TryGetProperty(k, out var v) ? (v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new TemplateException(file, $"{np}.{k}", "expected a number")) : d;
+            var wave = Wave.Sine;
+            if (n.TryGetProperty("wave", out var w) && (w.ValueKind != JsonValueKind.String || !Enum.TryParse(w.GetString(), true, out wave)))
+                throw new TemplateException(file, $"{np}.wave", "expected sine, square, triangle, saw or noise");
+            list.Add(new Note(F("start", 0), F("duration", 0.1f), F("freq", 440), F("endFreq", 0), wave, F("volume", 0.5f), F("attack", 0.01f), F("release", 0.05f), F("vibrato", 0)));
+        }
+        return new SoundRecipe(name, list);
+    }
+
+    public bool Has(string name) => _recipes.ContainsKey(name);
+
+    /// <summary>The clip for a recipe name, or null when there is no such recipe.</summary>
+    public AudioClip? Get(string name)
+    {
+        if (_clips.TryGetValue(name, out var c)) return c;
+        if (!_recipes.TryGetValue(name, out var r)) return null;
+        c = Synth.Render(r);
+        _clips[name] = c;
+        return c;
+    }
+
+    public void Add(SoundRecipe recipe) { _recipes[recipe.Name] = recipe; _clips.Remove(recipe.Name); }
+}
