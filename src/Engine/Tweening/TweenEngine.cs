@@ -7,6 +7,7 @@ public sealed class TweenEngine
 {
     private readonly List<Tween> _tweens = new(64);
     private long _frame;
+    private bool _updating; // a callback may kill everything mid-pass; the list is pruned after it
 
     public int Count { get { int n = 0; foreach (var t in _tweens) if (t.IsActive) n++; return n; } }
 
@@ -22,6 +23,7 @@ public sealed class TweenEngine
         _frame = frame;
         int n = _tweens.Count;
         bool dead = false;
+        _updating = true;
         for (int i = 0; i < n; i++)
         {
             var t = _tweens[i];
@@ -29,6 +31,7 @@ public sealed class TweenEngine
             if (t.IsActive && t._createdFrame != frame) t.Tick(dt, unscaledDt);
             if (!t.IsActive) dead = true;
         }
+        _updating = false;
         if (dead) _tweens.RemoveAll(static t => !t.IsActive);
     }
 
@@ -49,7 +52,7 @@ public sealed class TweenEngine
     public void KillAll()
     {
         foreach (var t in _tweens.ToArray()) t.Kill();
-        _tweens.Clear();
+        if (!_updating) _tweens.Clear();
     }
 }
 
