@@ -13,6 +13,8 @@ public sealed class AppOptions
     public int? MetaVariant { get; private set; }
     public int? LevelVariant { get; private set; }
     public bool NoRewarded { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int? StartLevel { get; private set; }
 
     public const string Usage = """
         usage: BrainyScenes [options]
@@ -23,6 +25,8 @@ public sealed class AppOptions
           --meta-variant N      use meta variant N instead of the remote configuration
           --level-variant N     use level variant N instead of the remote configuration
           --no-rewarded         no rewarded video is ever available
+          --autoplay            demo mode: the game plays itself by its hints
+          --level N             start at main position N (stored as the current level)
           --help                print this text
         keys: F11 fullscreen, F12 screenshot
         """;
@@ -71,6 +75,17 @@ public sealed class AppOptions
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
                     break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--level":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    { error = "--level needs a position of 1 or more"; return null; }
+                    o.StartLevel = n;
+                    break;
+                }
                 case "--meta-variant" or "--level-variant":
                 {
                     var v = Next();

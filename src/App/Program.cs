@@ -1,5 +1,7 @@
 using Engine;
 using Engine.RaylibPlatform;
+using QuorlaneStudio.Scripts.Autoplay;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Scene;
 
 namespace App;
@@ -41,8 +43,17 @@ public static class Program
         ctx.Analytics = new AnalyticsSink(dataDir);
         ConfigureSdk(ctx.Sdk, ctx.Assets, options);
 
+        if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
         var loop = new EngineLoop(ctx, platform);
         GameScene.Build(ctx);
+        if (options.Autoplay)
+        {
+            var pointer = new ScriptedPointer();
+            platform.ScriptedPointer = pointer;
+            var bot = new SceneObject("Autoplay").AddComponent<HintBot>();
+            bot.Pointer = pointer;
+            Log.Info("autoplay: the game plays itself");
+        }
 
         double started = platform.Now;
         int shots = 0;

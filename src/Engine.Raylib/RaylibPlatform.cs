@@ -80,6 +80,9 @@ public sealed class RaylibPlatform : IPlatform
     public IAudioDevice Audio => _audio;
     public RaylibAudioDevice AudioDevice => _audio;
 
+    /// <summary>When set, the pointer comes from this script instead of the mouse (demo mode); keys still work.</summary>
+    public ScriptedPointer? ScriptedPointer { get; set; }
+
     public void PollInput(RawInput raw)
     {
         ArgumentNullException.ThrowIfNull(raw);
@@ -87,6 +90,11 @@ public sealed class RaylibPlatform : IPlatform
         if (_framePending) EndFrame();
         RefreshLetterbox();
         _input.Read(raw, Letterbox);
+        if (ScriptedPointer is { } script)
+        {
+            raw.PressedThisFrame = raw.ReleasedThisFrame = raw.PointerDown = false;
+            script.Advance(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f), raw);
+        }
         if (_input.FullscreenToggleRequested) ToggleFullscreen();
     }
 

@@ -80,6 +80,14 @@ public sealed class EngineLoop
     private void RouteWorldPointer(EngineContext ctx)
     {
         var input = ctx.Input;
+        // both edges with the pointer still down: the old press ended before the new one began
+        bool releasedFirst = input.PointerWentUp && input.PointerWentDown && input.PointerHeld;
+        if (releasedFirst && _pressedObject is not null)
+        {
+            var old = _pressedObject;
+            _pressedObject = null;
+            if (!old._destroyed) Send(old, 2);
+        }
         if (input.PointerWentDown && !ctx.Ui.PressOwnedByUi)
         {
             _pressedObject = TopmostUnderPointer(ctx, input.PointerPosition);
@@ -89,7 +97,7 @@ public sealed class EngineLoop
         {
             if (_pressedObject._destroyed) { _pressedObject = null; return; }
             if (input.PointerHeld || input.PointerWentDown) Send(_pressedObject, 1);
-            if (input.PointerWentUp)
+            if (input.PointerWentUp && !releasedFirst)
             {
                 var o = _pressedObject;
                 _pressedObject = null;

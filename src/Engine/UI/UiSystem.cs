@@ -40,6 +40,9 @@ public sealed class UiSystem
     internal void Route(InputState input)
     {
         var pos = input.PointerPosition;
+        // both edges with the pointer still down: the old press ended before the new one began
+        bool releasedFirst = input.PointerWentUp && input.PointerWentDown && input.PointerHeld;
+        if (releasedFirst) RouteRelease(pos);
         if (input.PointerWentDown)
         {
             var hit = HitTest(pos);
@@ -57,23 +60,25 @@ public sealed class UiSystem
                 if (down is not null) foreach (var h in Handlers<IPointerDownHandler>(down)) Safe(() => h.OnPointerDown(_event), down);
             }
         }
-        if (input.PointerWentUp)
-        {
-            if (_pressed is not null)
-            {
-                var hit = HitTest(pos);
-                _event.Position = pos; _event.Hit = hit;
-                var pressed = _pressed;
-                foreach (var h in Handlers<IPointerUpHandler>(pressed)) Safe(() => h.OnPointerUp(_event), pressed);
-                if (_clickTarget is not null && hit is not null && IsSelfOrChild(hit, _clickTarget) && _clickTarget.ActiveInHierarchy)
-                {
-                    var target = _clickTarget;
-                    foreach (var h in Handlers<IPointerClickHandler>(target)) Safe(() => h.OnPointerClick(_event), target);
-                }
-            }
-            _pressed = null; _clickTarget = null;
-        }
+        if (input.PointerWentUp && !releasedFirst) RouteRelease(pos);
         if (!input.PointerHeld && !input.PointerWentDown) PressOwnedByUi = false;
+    }
+
+    private void RouteRelease(Vector2 pos)
+    {
+        if (_pressed is not null)
+        {
+            var hit = HitTest(pos);
+            _event.Position = pos; _event.Hit = hit;
+            var pressed = _pressed;
+            foreach (var h in Handlers<IPointerUpHandler>(pressed)) Safe(() => h.OnPointerUp(_event), pressed);
+            if (_clickTarget is not null && hit is not null && IsSelfOrChild(hit, _clickTarget) && _clickTarget.ActiveInHierarchy)
+            {
+                var target = _clickTarget;
+                foreach (var h in Handlers<IPointerClickHandler>(target)) Safe(() => h.OnPointerClick(_event), target);
+            }
+        }
+        _pressed = null; _clickTarget = null;
     }
 
     private static void Safe(Action a, SceneObject o)
@@ -160,9 +165,10 @@ public sealed class UiSystem
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.Enabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-        if (alpha <= 0.001f) return;
+        // a faded-out subtree is still walked: a group below may ignore the fade
+        bool hidden = alpha <= 0.001f;
         rc.UiAlpha = alpha;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Count && !hidden; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c._destroyQueued) continue;

@@ -1,6 +1,11 @@
 using System.Collections;
 using Engine;
 using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Level;
+using QuorlaneStudio.Scripts.Market;
+using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.Services;
+using QuorlaneStudio.Scripts.UI;
 
 namespace QuorlaneStudio.Scripts.Core;
 
@@ -11,7 +16,16 @@ namespace QuorlaneStudio.Scripts.Core;
 public sealed class GameManager : CustomBehaviour
 {
     public bool IsAnalyticsEnabled;
+    public LevelManager? LevelManager;
+    public UIManager? UIManager;
+    public AudioManager? AudioManager;
     public EventManager EventManager = null!;
+    public HapticsManager? HapticsManager;
+    public InputController? Inputs;
+    public SpecialLevelManager? SpecialLevelManager;
+    public ChestDataManager? ChestDataManager;
+    public MarketController? MarketController;
+    public LoadingScreen? LoadingScreen;
     public SceneObject? _splashScreenObject;
 
     public static GameManager? Instance { get; private set; }
@@ -66,6 +80,11 @@ public sealed class GameManager : CustomBehaviour
             m.Initialize(this);
             InitializedManagers.Add(m.GetType().Name);
         }
+        if (LoadingScreen is not null)
+        {
+            LoadingScreen.Initialize(this);
+            InitializedManagers.Add(nameof(LoadingScreen));
+        }
         IsReady = true;
         Log.Info($"game ready: meta variant {_remoteConfigValue}, level variant {LevelRemoteConfigValue}, time scale {Engine.Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {InitializedManagers.Count} managers");
     }
@@ -76,6 +95,14 @@ public sealed class GameManager : CustomBehaviour
         CustomBehaviour?[] order =
         {
             EventManager,
+            MarketController,
+            UIManager,
+            AudioManager,
+            SpecialLevelManager,
+            LevelManager,
+            HapticsManager,
+            ChestDataManager,
+            Inputs,
         };
         foreach (var m in order) if (m is not null) yield return m;
     }

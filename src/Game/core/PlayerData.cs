@@ -1,3 +1,4 @@
+using QuorlaneStudio.Scripts.Data;
 using Engine;
 
 namespace QuorlaneStudio.Scripts.Data;

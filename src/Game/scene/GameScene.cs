@@ -1,6 +1,12 @@
 using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Level;
+using QuorlaneStudio.Scripts.Market;
+using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.Services;
+using QuorlaneStudio.Scripts.UI;
+using QuorlaneStudio.Scripts.Utilities.MechanicUtilities;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
@@ -9,19 +15,87 @@ public static class GameScene
 {
     public sealed record Built(GameManager Root, SceneObject Splash);
 
-    public static Built Build(EngineContext ctx)
+    /// <summary>Every static the game keeps goes back to its start value, so each boot starts clean.</summary>
+    public static void ResetStatics()
     {
         GameManager.ResetStatics();
+        InputController.ResetStatics();
+        LevelBehaviour.ResetStatics();
+        BaseMechanic.ResetStatics();
+        DragTriggerUtility.ResetStatics();
+        DebugOptions.ResetStatics();
+    }
+
+    public static Built Build(EngineContext ctx)
+    {
+        ResetStatics();
+        LevelComponents.RegisterAll();
+        var content = ContentStore.Current;
         var splash = SplashScene.Build(ctx.Assets);
         splash.SetActive(false);
 
         var root = new SceneObject("GameManager", active: false);
         var managers = new SceneObject("Managers", root.Transform);
-        var events = new SceneObject("EventManager", managers.Transform).AddComponent<EventManager>();
+        T Manager<T>(string name) where T : Component, new() => new SceneObject(name, managers.Transform).AddComponent<T>();
+
         var gm = root.AddComponent<GameManager>();
-        gm.EventManager = events;
+        gm.EventManager = Manager<EventManager>("EventManager");
+        gm.MarketController = Manager<MarketController>("MarketController");
+        gm.UIManager = Manager<UIManager>("UIManager");
+        gm.AudioManager = BuildAudio(Manager<AudioManager>("AudioManager"), content);
+        gm.SpecialLevelManager = Manager<SpecialLevelManager>("SpecialLevelManager");
+        gm.LevelManager = Manager<LevelManager>("LevelManager");
+        gm.HapticsManager = Manager<HapticsManager>("HapticsManager");
+        gm.ChestDataManager = Manager<ChestDataManager>("ChestDataManager");
+        gm.Inputs = Manager<InputController>("InputController");
+
+        var levels = new SceneObject("Levels");
+        var orders = SceneData.LoadLevelOrders(content);
+        gm.LevelManager.Configure(levels, orders.Orders, orders.TotalLevelCount);
+
+        var (keys, chests) = SceneData.LoadChests(content);
+        Template? bonusKey = null;
+        try { bonusKey = content.Load("Prefabs/BonusKey"); }
+        catch (TemplateException e) { Log.Error($"the bonus key is missing: {e.Message}"); }
+        gm.ChestDataManager.Configure(keys, chests, bonusKey);
+
+        gm.UIManager.InGamePanel = HudBuilder.Build(ctx.Assets);
+        gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
+        gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
+
         gm._splashScreenObject = splash;
         root.SetActive(true); // wakes the root once everything it refers to exists
         return new Built(gm, splash);
+    }
+
+    private static AudioManager BuildAudio(AudioManager audio, ContentStore content)
+    {
+        var sounds = content.Sounds;
+        AudioSource Source(string name, string? clip, bool loop = false, float volume = 1f)
+        {
+            var s = new SceneObject(name, audio.Transform).AddComponent<AudioSource>();
+            s.Clip = clip is null ? null : sounds.Get(clip);
+            s.Loop = loop;
+            s.Volume = volume;
+            return s;
+        }
+        audio.sfxAudioSource = Source("Sfx", null);
+        audio.musicAudioSource = Source("Music", "music", loop: true, volume: 0.35f);
+        audio.MechanicLoopedAudioSource = Source("Mechanic Looped", null, loop: true);
+        audio.MechanicSingleAudioSource = Source("Mechanic Single", null);
+        audio.MarketAudioSource = Source("Market", null);
+        audio.ChestAudioSource = Source("Chest", null);
+        audio.MansionAudioSource = Source("Mansion", null);
+        audio.SoundClips = new[] { sounds.Get("confetti"), sounds.Get("chapter") };
+        audio.MechanicSounds = new List<MechanicSounds>
+        {
+            new() { MechanicType = MechanicTypes.Tap, AudioClip = sounds.Get("tap") },
+            new() { MechanicType = MechanicTypes.Drag, AudioClip = sounds.Get("drop") },
+            new() { MechanicType = MechanicTypes.Draw, AudioClip = sounds.Get("scribble"), IsLooped = true },
+            new() { MechanicType = MechanicTypes.Erase, AudioClip = sounds.Get("rub"), IsLooped = true },
+            new() { MechanicType = MechanicTypes.Xray, AudioClip = sounds.Get("scan"), IsLooped = true },
+        };
+        audio.SetNamedClips(sounds.Get("shuffle"), sounds.Get("claimed"), sounds.Get("chest"), sounds.Get("bestchest"), sounds.Get("pop"), sounds.Get("purchase"));
+        return audio;
     }
 }

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Level;
+
+namespace QuorlaneStudio.Scripts.Autoplay;
+
+/// <summary>
+/// Plays the game by its own hints: asks for a hint, reads where the marker points and acts it
+/// out with a scripted pointer (a tap, or a press that follows the marker's path), again until
+/// the level is finished; then moves on. The same bot drives the demo mode and the level tests.
+/// </summary>
+public sealed class HintBot : Component
+{
+    public ScriptedPointer? Pointer;
+    /// <summary>Actions tried on one level before the bot gives up on it.</summary>
+    public int StepLimit = 40;
+    /// <summary>Goes on to the next level after a finish (no finish screen does it).</summary>
+    public bool ContinueAfterFinish = true;
+    /// <summary>Seconds to wait after each action, so a watcher can follow.</summary>
+    public float Pause = 0.35f;
+
+    public event Action<int, LevelBehaviour>? OnLevelFinished;
+    public event Action<int, LevelBehaviour>? OnGaveUp;
+
+    private LevelBehaviour? _level;
+    private int _steps;
+    private float _wait;
+    private bool _reported;
+    private HintModule? _lastModule;
+
+    public int Steps => _steps;
+
+    protected override void Update()
+    {
+        if (Pointer is null) return;
+        var gm = GameManager.Instance;
+        var sdk = EngineContext.Current.Sdk;
+        if (sdk.CurrentVideo is { IsOpen: true } video) { video.Complete(); return; }
+        var level = gm?.LevelManager?.CurrentLevel;
+        if (gm is null || level is null || !level.IsAlive) return;
+        if (level != _level)
+        {
+            _level = level;
+            _steps = 0;
+            _reported = false;
+            _lastModule = null;
+            _wait = 0.3f;
+        }
+        if (!Pointer.IsIdle) return;
+        if (_wait > 0f) { _wait -= Engine.Time.DeltaTime; return; }
+
+        if (level.IsLevelEnded)
+        {
+            if (_reported) return;
+            _reported = true;
+            int position = Data.PlayerData.CurrentLevelId;
+            Log.Info($"autoplay: level {position} ({level.SceneObject.Name}) finished in {_steps} actions");
+            OnLevelFinished?.Invoke(position, level);
+            if (ContinueAfterFinish)
+                Tweens.DelayedCall(level.FinishPanelDelayTime + 0.3f, () => { if (level.IsAlive) gm.LevelManager!.ContinueToNextLevel(); });
+            return;
+        }
+        if (_steps >= StepLimit)
+        {
+            if (_reported) return;
+            _reported = true;
+            Log.Error($"autoplay: gave up on level {Data.PlayerData.CurrentLevelId} ({level.SceneObject.Name}) after {_steps} actions");
+            OnGaveUp?.Invoke(Data.PlayerData.CurrentLevelId, level);
+            return;
+        }
+
+        var marker = level.HintBehaviour;
+        if (marker is null) return;
+        if (!marker.IsShowing)
+        {
+            if (!level.IsHintUsed)
+            {
+                gm.UIManager?.InGamePanel?.HintButtonClicked();
+                if (!level.IsHintUsed) level.ActivateHintOnLevel();
+                _wait = 0.1f;
+                return;
+            }
+            // a hint is in use but shows nothing (all items were touched once): replay the last one
+            if (_lastModule is null) { _steps++; _wait = 0.2f; return; }
+        }
+        else _lastModule = marker.CurrentModule ?? _lastModule;
+
+        if (_lastModule is null) { _steps++; _wait = 0.2f; return; }
+        Act(level, _lastModule);
+        _steps++;
+        _wait = Pause;
+    }
+
+    private void Act(LevelBehaviour level, HintModule module)
+    {
+        var cam = Camera.Main;
+        if (cam is null || Pointer is null) return;
+        Vector2 S(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+        if (module.HintType == HintType.OnePositionHint)
+        {
+            Pointer.Tap(S(module.OnePositionHintPosition));
+            return;
+        }
+        var points = module.MultiPositionHintPositions;
+        if (points is null || points.Count == 0) return;
+        var kind = CurrentKind(level);
+        // a dragged object is held 0.7 units above the pointer, so aim below the target
+        var lift = kind is MechanicTypes.Drag ? new Vector3(0, -0.7f, 0) : Vector3.Zero;
+        Pointer.Press(S(points[0]));
+        Pointer.Hold(0.08f);
+        for (int i = 1; i < points.Count; i++) Pointer.MoveTo(S(points[i] + lift), 0.45f);
+        Pointer.Hold(0.12f);
+        Pointer.Release();
+    }
+
+    private static MechanicTypes CurrentKind(LevelBehaviour level)
+    {
+        var list = level.LevelMechanics;
+        if (list.Count == 0) return MechanicTypes.Tap;
+        int i = Math.Clamp(level.CurrentMechanicIndex, 0, list.Count - 1);
+        return list[i].MechanicType;
+    }
+}

@@ -1,0 +1,248 @@
+using QuorlaneStudio.Scripts.Data;
+using System.Collections;
+using Engine;
+using QuorlaneStudio.Scripts.Level;
+using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.Scene;
+using QuorlaneStudio.Scripts.Services;
+
+namespace QuorlaneStudio.Scripts.Core;
+
+/// <summary>One order of the main run: entry k is the level number played at position k + 1 on the first pass.</summary>
+public sealed class LevelOrders
+{
+    public List<int> Levels = new();
+}
+
+/// <summary>The levels of one side chapter, in play order.</summary>
+public sealed class SpecialChapterLevels
+{
+    public int SpecialChapterId;
+    public List<Template> SpecialLevels = new();
+}
+
+/// <summary>
+/// Picks the level for the player's position, replaces the current level with it, moves the
+/// player on after a win and counts the reward up on the currency display.
+/// </summary>
+public sealed class LevelManager : CustomBehaviour
+{
+    public int QueuedSpecialLevelDataId { get; set; }
+    [SerializeField] private Template? _forcedPlayLevel;
+    [SerializeField] private int _startLevelCountAfterLoop;
+    [SerializeField] private SceneObject? _levelTemplateParent;
+    [SerializeField] private SpriteRenderer? _drawerItemRenderer;
+    [SerializeField] private int _totalLevelCount;
+    [SerializeField] private List<SpecialChapterLevels> _specialChapterLevels = new();
+    [SerializeField] private List<LevelOrders> _levelOrderList = new();
+    private FloatingSprites? _currentFloatingSprites;
+    private LevelBehaviour? _currentLevel;
+    public bool isContinue;
+    private int _loadCount;
+
+    public SpriteRenderer? DrawerItemRenderer => _drawerItemRenderer;
+    public LevelBehaviour? CurrentLevel => _currentLevel;
+    public int TotalLevelCount => _totalLevelCount;
+    public List<LevelOrders> LevelOrderList => _levelOrderList;
+    public List<SpecialChapterLevels> SpecialChapters => _specialChapterLevels;
+    /// <summary>Level loads so far (the first load of a session is 1).</summary>
+    public int LoadCount => _loadCount;
+    /// <summary>Errors of level files met while loading, newest last.</summary>
+    public List<string> LoadErrors { get; } = new();
+
+    /// <summary>Scene data: where levels go, the orders and how many levels an order covers.</summary>
+    public void Configure(SceneObject levelParent, List<LevelOrders> orders, int totalLevelCount, Template? forced = null)
+    {
+        _levelTemplateParent = levelParent;
+        _levelOrderList = orders;
+        _totalLevelCount = totalLevelCount;
+        _forcedPlayLevel = forced;
+    }
+
+    public void SetForcedPlayLevel(Template? template) => _forcedPlayLevel = template;
+
+    public override void Initialize(GameManager gameManager)
+    {
+        base.Initialize(gameManager);
+        gameManager.EventManager.OnStartGame += StartGame;
+        DebugOptions.OnLevelInvoked += RetryCurrentLevel;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameManager is { } gm) gm.EventManager.OnStartGame -= StartGame;
+        DebugOptions.OnLevelInvoked -= RetryCurrentLevel;
+    }
+
+    public void StartGame()
+    {
+        var gm = GameManager;
+        if (gm is null) return;
+        isContinue = false;
+        string? oldName = _currentLevel is not null && _currentLevel.IsAlive ? _currentLevel.SceneObject.Name : null;
+        ClearLevel();
+        InputController.IsInputDeactivated = false;
+
+        var special = gm.SpecialLevelManager;
+        SceneObject? instance = null;
+        if (special?.CurrentSpecialLevelData is not null && GetCurrentSpecialChapter() is { } chapter)
+        {
+            int idx = PlayerData.CurrentSpecialLevelId - 1;
+            if (idx >= 0 && idx < chapter.SpecialLevels.Count) instance = TryInstantiate(chapter.SpecialLevels[idx]);
+            else Log.Error($"chapter {chapter.SpecialChapterId} has no level {idx + 1}; playing the main run instead");
+        }
+        instance ??= InstantiateMainLevel();
+        if (instance is null)
+        {
+            _currentLevel = null;
+            Log.Error("no level could be loaded");
+            return;
+        }
+        bool isRestart = oldName is not null && oldName == instance.Name;
+        _currentLevel = instance.GetComponent<LevelBehaviour>()!;
+        _loadCount++;
+        var type = special?.RequestLevelType() ?? LevelType.Default;
+        _currentLevel.Initialize(gm, type, isRestart, false);
+        gm.AudioManager?.CreateAudioSourceForLevelAudios();
+    }
+
+    /// <summary>Position i of the main run, with the random picks of later passes; a file that fails is passed over.</summary>
+    private SceneObject? InstantiateMainLevel()
+    {
+        int n = _totalLevelCount;
+        var rng = EngineContext.Current.Random;
+        if (n <= 0) { Log.Error("no levels in the level order"); return null; }
+        int i = Math.Max(0, PlayerData.CurrentLevelId - 1);
+        int q = i / n;
+        int p = i < n ? i : i - q * n;
+        int r = rng.Next(p, n);
+        if (q > 0) p = r;
+        if (_forcedPlayLevel is not null) return TryInstantiate(_forcedPlayLevel);
+
+        var order = OrderForVariant();
+        if (order is null) { Log.Error("no level order list"); return null; }
+        for (int k = 0; k < n; k++)
+        {
+            int entry = (p + k) % n;
+            if (entry >= order.Levels.Count) continue;
+            var content = ContentStore.Current;
+            string resource = "Levels/Level" + order.Levels[entry].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                var obj = TryInstantiate(content.Load(resource));
+                if (obj is not null) return obj;
+            }
+            catch (TemplateException e) { NoteLoadError(e.Message); }
+        }
+        return null;
+    }
+
+    private LevelOrders? OrderForVariant()
+    {
+        int v = GameManager?.LevelRemoteConfigValue ?? 0;
+        if (v >= 0 && v < _levelOrderList.Count) return _levelOrderList[v];
+        if (_levelOrderList.Count == 0) return null;
+        Log.Warning($"level variant {v} has no order list; using the first one");
+        return _levelOrderList[0];
+    }
+
+    private SceneObject? TryInstantiate(Template template)
+    {
+        SceneObject? obj = null;
+        try
+        {
+            obj = SceneObject.Instantiate(template, _levelTemplateParent?.Transform);
+            var level = obj.GetComponent<LevelBehaviour>();
+            if (level is null) throw new TemplateException((template as JsonTemplate)?.File ?? template.Name, "$", "the root object needs a LevelBehaviour component");
+            for (int k = 0; k < level.LevelMechanics.Count; k++)
+                if (level.LevelMechanics[k] is null) throw new TemplateException((template as JsonTemplate)?.File ?? template.Name, $"$.components._levelMechanics[{k}]", "empty mechanic");
+            return obj;
+        }
+        catch (TemplateException e)
+        {
+            if (obj is not null) SceneObject.Destroy(obj);
+            NoteLoadError(e.Message);
+            return null;
+        }
+    }
+
+    private void NoteLoadError(string message)
+    {
+        LoadErrors.Add(message);
+        Log.Error("level not loaded: " + message);
+    }
+
+    public void RetryCurrentLevel() => StartGame();
+
+    public void ContinueToNextLevel()
+    {
+        var gm = GameManager;
+        if (gm is null) return;
+        if (isContinue) { StartGame(); return; }
+        var finished = _currentLevel;
+        var finishedType = finished?.LevelType ?? LevelType.Default;
+        gm.EventManager.NextButtonClicked();
+        if (finishedType == LevelType.SpecialLevelEnder) gm.EventManager.SpecialChapterLastLevelPlayed();
+        var chapter = gm.SpecialLevelManager?.CheckForSpecialLevelAvaliability();
+        var panel = gm.UIManager?.InGamePanel;
+        if (chapter is not null)
+        {
+            PlayerData.BrainCurrencyValue += 15;
+            PlayerData.CurrentSpecialLevelId += 1;
+            isContinue = true;
+            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue += 15;
+            panel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+            StartGame();
+            return;
+        }
+        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue += 15;
+        if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId += 1;
+        isContinue = true;
+        if (panel is null) { StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
+        panel.PlayEarnedMoneyTextEffect(15);
+        if (_currentFloatingSprites is not null) _currentFloatingSprites.OnFirstSpriteReachedGoal -= IncreaseBrainCurrency;
+        _currentFloatingSprites = panel.RunFloatingSprites();
+        if (_currentFloatingSprites is null) { StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
+        _currentFloatingSprites.OnFirstSpriteReachedGoal += IncreaseBrainCurrency;
+    }
+
+    private void IncreaseBrainCurrency()
+    {
+        if (_currentFloatingSprites is not null) _currentFloatingSprites.OnFirstSpriteReachedGoal -= IncreaseBrainCurrency;
+        StartSequence(IncreaseBrainCurrencyCo(15, StartGame));
+    }
+
+    public IEnumerator IncreaseBrainCurrencyCo(int incrementValue, Action endAction)
+    {
+        int shown = PlayerData.BrainCurrencyValue - 15;
+        int steps = incrementValue;
+        var panel = GameManager?.UIManager?.InGamePanel;
+        while (incrementValue > 0)
+        {
+            yield return new WaitForSeconds(1f / steps);
+            incrementValue--;
+            shown++;
+            panel?.UpdateBrainCurrencyValue(shown);
+        }
+        endAction();
+    }
+
+    public SpecialChapterLevels? GetCurrentSpecialChapter()
+    {
+        var data = GameManager?.SpecialLevelManager?.CurrentSpecialLevelData;
+        if (data is null) return null;
+        return _specialChapterLevels.Find(c => c.SpecialChapterId == data.SpecialLevelDataId);
+    }
+
+    public void ClearLevel()
+    {
+        if (_currentLevel is not null && _currentLevel.SceneObject is { } o && o.IsAlive) SceneObject.Destroy(o);
+    }
+
+    /// <summary>Counts the level files in content/levels.</summary>
+    public void GetAllLevelCount() => _totalLevelCount = ContentStore.Current.LevelNumbers().Count;
+
+    public void CreateNewLevelOrder() => _levelOrderList.Add(new LevelOrders { Levels = Enumerable.Repeat(0, 260).ToList() });
+
+    public void ForcePlayChapterLevel() { }
+}

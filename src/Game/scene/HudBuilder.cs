@@ -1,0 +1,134 @@
+using System.Numerics;
+using Engine;
+using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.UI;
+
+namespace QuorlaneStudio.Scripts.Scene;
+
+/// <summary>Lays out the in-game view for the 1080 x 1920 reference screen.</summary>
+public static class HudBuilder
+{
+    private static readonly Color Ink = Color.Hex("#2B2D42");
+
+    public static InGamePanel Build(Assets assets)
+    {
+        var canvas = Canvas.Create("InGame Canvas", 10);
+        var root = canvas.SceneObject;
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<InGamePanel>();
+
+        var bar = Ui("Top Bar", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(1080, 170));
+        var barImg = bar.AddComponent<Image>();
+        barImg.Sprite = assets.LoadSvg("art/ui/topbar.svg");
+
+        // currency pill, left
+        var pill = Ui("Currency", bar.Transform, new Vector2(0f, 0.5f), new Vector2(175, 0), new Vector2(300, 110));
+        pill.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
+        var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
+        coin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
+        var money = Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90));
+        panel._brainCurrencyText = MakeText(money, "150", 60, TextAlign.MiddleCenter);
+        panel._currencyPanel = pill;
+
+        // level count, centre
+        var count = Ui("Level Count", bar.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(360, 100));
+        panel._levelCountText = MakeText(count, "Level 1", 64, TextAlign.MiddleCenter);
+
+        // keys, right
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Ui("Key Slot " + i, bar.Transform, new Vector2(1f, 0.5f), new Vector2(-250 + i * 90, 0), new Vector2(84, 84));
+            slot.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/key_empty.svg");
+            var key = Ui("Key " + i, slot.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+            key.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/key.svg");
+            key.SetActive(false);
+            panel._currentKeys.Add(key);
+        }
+        var keyFrame = Ui("Key Frame", bar.Transform, new Vector2(1f, 0.5f), new Vector2(-160, 0), new Vector2(280, 100));
+        var keyAnim = keyFrame.AddComponent<KeyframeAnimator>();
+        keyAnim.AddState(new KeyframeClip("KeyFrameAnim", 0.6f, new[]
+        {
+            new Curve("", AnimProperty.Scale, new[] { new Keyframe(0, 1), new Keyframe(0.2f, 1.35f, Ease.OutQuad), new Keyframe(0.6f, 1f, Ease.OutBack) }),
+        }), false);
+        keyAnim.Enabled = false;
+        panel._keyFrameAnimator = keyAnim;
+
+        // prompt under the bar
+        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(1000, 140));
+        var pt = MakeText(prompt, "", 62, TextAlign.MiddleCenter);
+        pt.Wrap = true;
+        pt.MinFontSize = 40;
+        pt.OutlineColor = Color.Hex("#FFFDF8");
+        panel._levelPrompt = pt;
+
+        // hint button, bottom right
+        var hint = Ui("Hint Button", root.Transform, new Vector2(1f, 0f), new Vector2(-140, 140), new Vector2(200, 200));
+        var hintImg = hint.AddComponent<Image>();
+        hintImg.Sprite = assets.LoadSvg("art/ui/hint.svg");
+        var hintButton = hint.AddComponent<Button>();
+        hintButton.TargetGraphic = hintImg;
+        var wiggle = hint.AddComponent<KeyframeAnimator>();
+        wiggle.AddState(new KeyframeClip("HintAttention", 1.6f, new[]
+        {
+            new Curve("", AnimProperty.Rotation, new[] { new Keyframe(0, 0), new Keyframe(0.1f, 12), new Keyframe(0.2f, -12), new Keyframe(0.3f, 8), new Keyframe(0.4f, 0), new Keyframe(1.6f, 0) }),
+        }), true);
+        wiggle.DefaultState = "HintAttention";
+        wiggle.Enabled = false;
+        panel._freeHintButton = hintButton;
+        var rewarded = Ui("Rewarded Marker", hint.Transform, new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(80, 80));
+        rewarded.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/video.svg");
+        panel._rewardedPanel = rewarded;
+        var free = Ui("Free Marker", hint.Transform, new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(80, 80));
+        free.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/free.svg");
+        free.SetActive(false);
+        panel._freePanel = free;
+
+        // "+15" over the counter, and the coins that fly to it
+        var earned = Ui("Earned Money", root.Transform, new Vector2(0f, 1f), new Vector2(215, -230), new Vector2(220, 90));
+        var et = MakeText(earned, "", 64, TextAlign.MiddleCenter);
+        et.Color = Color.Hex("#FFCA3A");
+        et.OutlineColor = Ink;
+        var earnedAnim = earned.AddComponent<KeyframeAnimator>();
+        earnedAnim.AddState(new KeyframeClip("EarnedMoneyAnim", 1.2f, new[]
+        {
+            new Curve("", AnimProperty.Scale, new[] { new Keyframe(0, 0), new Keyframe(0.25f, 1.2f, Ease.OutBack), new Keyframe(0.9f, 1f), new Keyframe(1.2f, 0f) }),
+        }), false);
+        earnedAnim.Enabled = false;
+        earned.Transform.LocalScale = Vector3.Zero;
+        panel._earnedMoneyText = et;
+        panel._earnedMoneyAnimator = earnedAnim;
+
+        var flyFrom = Ui("Floating Sprites", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(10, 10));
+        var floating = flyFrom.AddComponent<FloatingSprites>();
+        var pool = new List<SceneObject?>();
+        for (int i = 0; i < 7; i++)
+        {
+            var c = Ui("Flying Coin " + i, root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
+            var img = c.AddComponent<Image>();
+            img.Sprite = assets.LoadSvg("art/ui/coin.svg");
+            img.RaycastTarget = false;
+            c.SetActive(false);
+            pool.Add(c);
+        }
+        floating.Configure(coin.Transform, pool);
+        panel._floatingSprites = floating;
+        return panel;
+    }
+
+    private static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = new SceneObject(name, parent, ui: true);
+        ((RectTransform)o.Transform).Set(anchor, pos, size);
+        return o;
+    }
+
+    private static Text MakeText(SceneObject o, string value, float size, TextAlign align)
+    {
+        var t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = Ink;
+        return t;
+    }
+}

@@ -1,0 +1,203 @@
+using QuorlaneStudio.Scripts.Data;
+using System.Collections;
+using System.Globalization;
+using Engine;
+using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Helpers;
+using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.Services;
+
+namespace QuorlaneStudio.Scripts.UI;
+
+/// <summary>
+/// The view over the level being played: prompt, level count, currency, keys, the hint button
+/// and the short effects after a win.
+/// </summary>
+public sealed class InGamePanel : UIPanel
+{
+    [SerializeField] internal Button? _settingsButton;
+    [SerializeField] internal Text? _levelPrompt;
+    [SerializeField] internal Text? _levelCountText;
+    [SerializeField] internal Text? _brainCurrencyText;
+    [SerializeField] internal FloatingSprites? _floatingSprites;
+    [SerializeField] internal Button? _freeHintButton;
+    [SerializeField] internal Image? _splashScreenImage;
+    [SerializeField] internal Button? _restartButton;
+    [SerializeField] internal SceneObject? _currencyPanel;
+    [SerializeField] internal SceneObject? _rewardedPanel;
+    [SerializeField] internal SceneObject? _freePanel;
+    [SerializeField] internal List<SceneObject> _currentKeys = new();
+    [SerializeField] internal KeyframeAnimator? _keyFrameAnimator;
+    [SerializeField] internal SceneObject? _shopNotificatorObject;
+    [SerializeField] internal Button? _mansionButton;
+    [SerializeField] internal SceneObject? _mansionNotificatorObject;
+    [SerializeField] internal Text? _earnedMoneyText;
+    [SerializeField] internal KeyframeAnimator? _earnedMoneyAnimator;
+    public Sequence? HintAnimRoutine;
+    private bool _isSettingsOpen;
+
+    public Text? LevelPromptText => _levelPrompt;
+    public Text? LevelCountText => _levelCountText;
+    public Text? BrainCurrencyText => _brainCurrencyText;
+    public Button? HintButton => _freeHintButton;
+    public SceneObject? RewardedMarker => _rewardedPanel;
+    public SceneObject? FreeMarker => _freePanel;
+    public IReadOnlyList<SceneObject> KeyImages => _currentKeys;
+    public bool IsSettingsOpen => _isSettingsOpen;
+
+    public override void Initialize(UIManager uiManager)
+    {
+        base.Initialize(uiManager);
+        _shopNotificatorObject?.SetActive(false);
+        var events = GameManager!.EventManager;
+        events.OnStartGame += CloseSplashScreen;
+        events.OnLevelStarted += PopulateView;
+        events.OnLevelRestarted += PopulateView;
+        events.OnLevelStarted += ActivateHintButtons;
+        events.OnLevelRestarted += ActivateHintButtons;
+        events.OnLevelStarted += StartHintAnim;
+        events.OnLevelFinished += CloseHintButton;
+        events.OnLevelStarted += UpdateCurrentKeyAmount;
+        events.OnLevelStarted += CheckForFreeHint;
+        DebugOptions.OnMoneyUpdated += UpdateBrainCurrencyValue;
+        UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+        _freeHintButton?.AddListener(HintButtonClicked);
+    }
+
+    protected override void OnDestroy()
+    {
+        DebugOptions.OnMoneyUpdated -= UpdateBrainCurrencyValue;
+        if (GameManager is not { } gm) return;
+        var events = gm.EventManager;
+        events.OnStartGame -= CloseSplashScreen;
+        events.OnLevelStarted -= PopulateView;
+        events.OnLevelRestarted -= PopulateView;
+        events.OnLevelStarted -= ActivateHintButtons;
+        events.OnLevelRestarted -= ActivateHintButtons;
+        events.OnLevelStarted -= StartHintAnim;
+        events.OnLevelFinished -= CloseHintButton;
+        events.OnLevelStarted -= UpdateCurrentKeyAmount;
+        events.OnLevelStarted -= CheckForFreeHint;
+    }
+
+    public void UpdateBrainCurrencyValue(int currencyAmount)
+    {
+        if (_brainCurrencyText is not null) _brainCurrencyText.Value = currencyAmount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void PlayEarnedMoneyTextEffect(int amount)
+    {
+        if (_earnedMoneyText is not null) _earnedMoneyText.Value = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (_earnedMoneyAnimator is null) return;
+        var animator = _earnedMoneyAnimator;
+        animator.Enabled = true;
+        animator.Play("EarnedMoneyAnim", 0f);
+        GenericTools.Delay(() => { if (animator.IsAlive) animator.Enabled = false; }, 2.5f);
+    }
+
+    public FloatingSprites? RunFloatingSprites()
+    {
+        _floatingSprites?.StartFloatingSprites();
+        return _floatingSprites;
+    }
+
+    public void StartKeyFrameAnim()
+    {
+        if (_keyFrameAnimator is null) return;
+        var animator = _keyFrameAnimator;
+        animator.Enabled = true;
+        animator.Play("KeyFrameAnim", 0f);
+        GenericTools.Delay(() => { if (animator.IsAlive) animator.Enabled = false; }, 2.5f);
+    }
+
+    public void UpdateCurrentKeyAmount()
+    {
+        foreach (var k in _currentKeys) k.SetActive(false);
+        int n = Math.Min(PlayerData.CurrentKeyCount, _currentKeys.Count);
+        for (int i = 0; i < n; i++) _currentKeys[i].SetActive(true);
+    }
+
+    public void SwitchHintIconImage(bool isRewarded)
+    {
+        _rewardedPanel?.SetActive(isRewarded);
+        _freePanel?.SetActive(!isRewarded);
+    }
+
+    public void EnableHintButton()
+    {
+        if (_freeHintButton is not null) _freeHintButton.Interactable = true;
+        _rewardedPanel?.SetActive(true);
+    }
+
+    public void DisableHintButton()
+    {
+        if (PlayerData.CurrentLevelId == 1) return;
+        if (_freeHintButton is not null) _freeHintButton.Interactable = false;
+        _rewardedPanel?.SetActive(false);
+        _freePanel?.SetActive(false);
+    }
+
+    public void CloseHintButton(bool _)
+    {
+        if (_freeHintButton is null) return;
+        if (HintAnimator is { } a) a.Enabled = false;
+        _freeHintButton.SceneObject.SetActive(false);
+        StopHintAnim();
+    }
+
+    private KeyframeAnimator? HintAnimator => _freeHintButton?.GetComponent<KeyframeAnimator>();
+
+    private void StopHintAnim()
+    {
+        if (HintAnimRoutine is not null) StopSequence(HintAnimRoutine);
+        HintAnimRoutine = null;
+    }
+
+    public void HintButtonClicked()
+    {
+        var level = GameManager?.LevelManager?.CurrentLevel;
+        if (level is not null && level.HintBehaviour is not null && level.HintModule is not null) level.ActivateHintOnLevel();
+        if (HintAnimator is { } a) a.Enabled = false;
+        StopHintAnim();
+    }
+
+    private void CloseSplashScreen()
+    {
+        _splashScreenImage?.SceneObject.SetActive(false);
+        if (GameManager?.MetaAB == MetaAB.Control) _mansionButton?.SceneObject.SetActive(false);
+    }
+
+    private void PopulateView()
+    {
+        var level = GameManager?.LevelManager?.CurrentLevel;
+        if (_levelPrompt is not null) _levelPrompt.Value = level?.LevelPrompt ?? "";
+        if (_levelCountText is null) return;
+        _levelCountText.Value = "Level " + PlayerData.CurrentLevelId.ToString(CultureInfo.InvariantCulture);
+        if (level is not null && level.LevelType is LevelType.SpecialLevel or LevelType.SpecialLevelEnder &&
+            GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is { } chapter)
+            _levelCountText.Value = "Chapter " + chapter.SpecialLevelDataId.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ActivateHintButtons() => _freeHintButton?.SceneObject.SetActive(true);
+
+    private void StartHintAnim()
+    {
+        StopHintAnim();
+        if (SceneObject.ActiveInHierarchy) HintAnimRoutine = StartSequence(HintAttentionCo());
+    }
+
+    private IEnumerator HintAttentionCo()
+    {
+        if (HintAnimator is { } a0) a0.Enabled = false;
+        yield return new WaitForSeconds(25f);
+        if (_freeHintButton is not null && !_freeHintButton.Interactable) yield return null;
+        if (HintAnimator is { } a) { a.Enabled = true; if (a.DefaultState is { } s) a.Play(s); }
+    }
+
+    private void CheckForFreeHint()
+    {
+        bool first = PlayerData.CurrentLevelId == 1;
+        _rewardedPanel?.SetActive(!first);
+        _freePanel?.SetActive(first);
+    }
+}
