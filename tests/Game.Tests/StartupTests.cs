@@ -23,10 +23,13 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1f, PlayerData.TimeScaleValue);
         string[] records =
         {
-            PlayerData.SpecialLevelData, PlayerData.LevelKeyData, PlayerData.ChestData, PlayerData.TopPrizeData, PlayerData.MarketData,
+            PlayerData.SpecialLevelData, PlayerData.TopPrizeData, PlayerData.MarketData,
             PlayerData.TemporaryMarketData, PlayerData.MansionData, PlayerData.LastClaimTime, PlayerData.DailyRewardData, PlayerData.SpecialLevelDataContainer,
         };
         Assert.All(records, r => Assert.Equal("", r));
+        // the key and chest records are written from their defaults at the first start
+        Assert.StartsWith("{\"LevelKeyData\":[{\"LevelID\":3,\"IsKeyGathered\":false}", PlayerData.LevelKeyData);
+        Assert.StartsWith("{\"ChestEventList\":[{\"ChestPrizeDatas\":[{\"PrizeAmount\":25,\"Percentage\":50,", PlayerData.ChestData);
     }
 
     [Fact]
@@ -84,7 +87,8 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(game.Root.InitializedManagers);
         game.Boot();
         game.Run(1f);
-        Assert.Equal(new[] { "EventManager" }, game.Root.InitializedManagers);
+        Assert.Equal(new[] { "EventManager", "MarketController", "UIManager", "AudioManager", "SpecialLevelManager", "LevelManager", "HapticsManager", "ChestDataManager", "InputController", "LoadingScreen" },
+            game.Root.InitializedManagers);
         Assert.NotNull(game.Root.EventManager.GameManager);
     }
 
