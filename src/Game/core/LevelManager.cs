@@ -39,6 +39,8 @@ public sealed class LevelManager : CustomBehaviour
     private LevelBehaviour? _currentLevel;
     public bool isContinue;
     private int _loadCount;
+    private Sequence? _countUp;
+    private bool _inCountUpEnd;
 
     public SpriteRenderer? DrawerItemRenderer => _drawerItemRenderer;
     public LevelBehaviour? CurrentLevel => _currentLevel;
@@ -79,6 +81,7 @@ public sealed class LevelManager : CustomBehaviour
         var gm = GameManager;
         if (gm is null) return;
         isContinue = false;
+        CancelCountUp();
         string? oldName = _currentLevel is not null && _currentLevel.IsAlive ? _currentLevel.SceneObject.Name : null;
         ClearLevel();
         InputController.IsInputDeactivated = false;
@@ -110,13 +113,8 @@ public sealed class LevelManager : CustomBehaviour
     private SceneObject? InstantiateMainLevel()
     {
         int n = _totalLevelCount;
-        var rng = EngineContext.Current.Random;
         if (n <= 0) { Log.Error("no levels in the level order"); return null; }
-        int i = Math.Max(0, PlayerData.CurrentLevelId - 1);
-        int q = i / n;
-        int p = i < n ? i : i - q * n;
-        int r = rng.Next(p, n);
-        if (q > 0) p = r;
+        int p = PickOrderEntry(PlayerData.CurrentLevelId, n, EngineContext.Current.Random);
         if (_forcedPlayLevel is not null) return TryInstantiate(_forcedPlayLevel);
 
         var order = OrderForVariant();
@@ -135,6 +133,20 @@ public sealed class LevelManager : CustomBehaviour
             catch (TemplateException e) { NoteLoadError(e.Message); }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The order entry for a main position: the first pass plays the entries in turn; later passes
+    /// pick uniformly from the entry at (position - 1) mod n to the end. The draw is made every time.
+    /// </summary>
+    public static int PickOrderEntry(int currentLevelId, int n, Random random)
+    {
+        int i = Math.Max(0, currentLevelId - 1);
+        int q = i / n;
+        int p = i < n ? i : i - q * n;
+        int r = random.Next(p, n);
+        if (q > 0) p = r;
+        return p;
     }
 
     private LevelOrders? OrderForVariant()
@@ -198,18 +210,31 @@ public sealed class LevelManager : CustomBehaviour
         if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue += 15;
         if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId += 1;
         isContinue = true;
-        if (panel is null) { StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
+        if (panel is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
         panel.PlayEarnedMoneyTextEffect(15);
         if (_currentFloatingSprites is not null) _currentFloatingSprites.OnFirstSpriteReachedGoal -= IncreaseBrainCurrency;
         _currentFloatingSprites = panel.RunFloatingSprites();
-        if (_currentFloatingSprites is null) { StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
+        if (_currentFloatingSprites is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
         _currentFloatingSprites.OnFirstSpriteReachedGoal += IncreaseBrainCurrency;
     }
 
     private void IncreaseBrainCurrency()
     {
         if (_currentFloatingSprites is not null) _currentFloatingSprites.OnFirstSpriteReachedGoal -= IncreaseBrainCurrency;
-        StartSequence(IncreaseBrainCurrencyCo(15, StartGame));
+        _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame));
+    }
+
+    /// <summary>
+    /// A load that comes first (the player pressed on again) ends the pending count-up, which would
+    /// otherwise load a second time in the middle of the new level.
+    /// </summary>
+    private void CancelCountUp()
+    {
+        bool pending = _countUp is { IsRunning: true } || (_currentFloatingSprites?.FirstArrivalHandlerCount ?? 0) > 0;
+        if (_currentFloatingSprites is not null) _currentFloatingSprites.OnFirstSpriteReachedGoal -= IncreaseBrainCurrency;
+        if (_countUp is { IsRunning: true } running && !_inCountUpEnd) StopSequence(running);
+        _countUp = null;
+        if (pending && !_inCountUpEnd) GameManager?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
     }
 
     public IEnumerator IncreaseBrainCurrencyCo(int incrementValue, Action endAction)
@@ -224,7 +249,9 @@ public sealed class LevelManager : CustomBehaviour
             shown++;
             panel?.UpdateBrainCurrencyValue(shown);
         }
-        endAction();
+        _inCountUpEnd = true;
+        try { endAction(); }
+        finally { _inCountUpEnd = false; }
     }
 
     public SpecialChapterLevels? GetCurrentSpecialChapter()
