@@ -52,13 +52,15 @@ public sealed class HintBot : Component
 
         if (level.IsLevelEnded)
         {
-            if (_reported) return;
-            _reported = true;
-            int position = Data.PlayerData.CurrentLevelId;
-            Log.Info($"autoplay: level {position} ({level.SceneObject.Name}) finished in {_steps} actions");
-            OnLevelFinished?.Invoke(position, level);
-            if (ContinueAfterFinish)
-                Tweens.DelayedCall(level.FinishPanelDelayTime + 0.3f, () => { if (level.IsAlive) gm.LevelManager!.ContinueToNextLevel(); });
+            if (!_reported)
+            {
+                _reported = true;
+                int position = Data.PlayerData.CurrentLevelId;
+                Log.Info($"autoplay: level {position} ({level.SceneObject.Name}) finished in {_steps} actions");
+                OnLevelFinished?.Invoke(position, level);
+                _pressedOn = false;
+            }
+            if (ContinueAfterFinish && !_pressedOn) PressOn(gm, level);
             return;
         }
         if (_steps >= StepLimit)
@@ -90,6 +92,28 @@ public sealed class HintBot : Component
         Act(level, _lastModule);
         _steps++;
         _wait = Pause;
+    }
+
+    private bool _pressedOn;
+
+    /// <summary>Presses the finish screen's button as a player would; without a finish screen, moves on directly.</summary>
+    private void PressOn(GameManager gm, LevelBehaviour level)
+    {
+        var finish = gm.UIManager?.FinishPanel;
+        if (finish is null)
+        {
+            _pressedOn = true;
+            Tweens.DelayedCall(level.FinishPanelDelayTime + 0.3f, () => { if (level.IsAlive) gm.LevelManager!.ContinueToNextLevel(); });
+            return;
+        }
+        var content = finish.WinPanel is { ActiveInHierarchy: true } ? finish.WinPanel : finish.LosePanel is { ActiveInHierarchy: true } ? finish.LosePanel : null;
+        var button = content?.GetComponentInChildren<Button>();
+        if (button is null) return; // the confetti is still going
+        Span<Vector2> corners = stackalloc Vector2[4];
+        ((RectTransform)button.Transform).GetWorldCorners(corners);
+        Pointer!.Tap((corners[0] + corners[2]) * 0.5f);
+        _pressedOn = true;
+        _wait = 0.5f;
     }
 
     private void Act(LevelBehaviour level, HintModule module)

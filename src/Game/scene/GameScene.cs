@@ -60,6 +60,12 @@ public static class GameScene
         gm.ChestDataManager.Configure(keys, chests, bonusKey);
 
         gm.UIManager.InGamePanel = HudBuilder.Build(ctx.Assets);
+        gm.UIManager.HudPanel = PanelsBuilder.BuildHud(ctx.Assets);
+        gm.UIManager.FinishPanel = PanelsBuilder.BuildFinish(ctx.Assets, gm);
+        var ui = gm.UIManager;
+        gm.UIManager.SettingsPanel = PanelsBuilder.BuildSettings(ctx.Assets, () => ui.InGamePanel);
+        gm.UIManager.MainMenuPanel = PanelsBuilder.BuildMainMenu(ctx.Assets);
+        gm.UIManager.MoviePanel = PanelsBuilder.BuildMovie();
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 

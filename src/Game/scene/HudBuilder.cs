@@ -54,7 +54,7 @@ public static class HudBuilder
         panel._keyFrameAnimator = keyAnim;
 
         // prompt under the bar
-        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(1000, 140));
+        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(820, 140));
         var pt = MakeText(prompt, "", 62, TextAlign.MiddleCenter);
         pt.Wrap = true;
         pt.MinFontSize = 40;
@@ -65,7 +65,7 @@ public static class HudBuilder
         var hint = Ui("Hint Button", root.Transform, new Vector2(1f, 0f), new Vector2(-140, 140), new Vector2(200, 200));
         var hintImg = hint.AddComponent<Image>();
         hintImg.Sprite = assets.LoadSvg("art/ui/hint.svg");
-        var hintButton = hint.AddComponent<Button>();
+        var hintButton = hint.AddComponent<CustomButton>();
         hintButton.TargetGraphic = hintImg;
         var wiggle = hint.AddComponent<KeyframeAnimator>();
         wiggle.AddState(new KeyframeClip("HintAttention", 1.6f, new[]
@@ -82,6 +82,34 @@ public static class HudBuilder
         free.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/free.svg");
         free.SetActive(false);
         panel._freePanel = free;
+
+        // settings, top right under the bar; the mansion, top left (shown by the meta variant)
+        var gear = Ui("Settings Button", root.Transform, new Vector2(1f, 1f), new Vector2(-80, -240), new Vector2(120, 120));
+        var gearImg = gear.AddComponent<Image>();
+        gearImg.Sprite = assets.LoadSvg("art/ui/gear.svg");
+        var gearButton = gear.AddComponent<CustomButton>();
+        gearButton.TargetGraphic = gearImg;
+        panel._settingsButton = gearButton;
+        var house = Ui("Mansion Button", root.Transform, new Vector2(0f, 1f), new Vector2(80, -240), new Vector2(120, 120));
+        var houseImg = house.AddComponent<Image>();
+        houseImg.Sprite = assets.LoadSvg("art/ui/house.svg");
+        var houseButton = house.AddComponent<CustomButton>();
+        houseButton.TargetGraphic = houseImg;
+        panel._mansionButton = houseButton;
+        var houseDot = Ui("Mansion Dot", house.Transform, new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(44, 44));
+        houseDot.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/dot.svg");
+        houseDot.SetActive(false);
+        panel._mansionNotificatorObject = houseDot;
+
+        // the studio's own card for its other games, shown after the confetti at chosen levels
+        var promo = Ui("Cross Promo", root.Transform, new Vector2(0.5f, 0f), new Vector2(-60, 150), new Vector2(600, 150));
+        promo.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
+        var promoText = Ui("Text", promo.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110));
+        var pt2 = MakeText(promoText, "More puzzles from Quorlane Studio!", 36, TextAlign.MiddleCenter);
+        pt2.Wrap = true;
+        promo.SetActive(false);
+        panel._crossPromo = promo;
+        panel._crossPromoActivationLevelData.LevelIdList.AddRange(new[] { 5, 15, 25, 35, 45 });
 
         // "+15" over the counter, and the coins that fly to it
         var earned = Ui("Earned Money", root.Transform, new Vector2(0f, 1f), new Vector2(215, -230), new Vector2(220, 90));

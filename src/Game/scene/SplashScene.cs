@@ -50,8 +50,8 @@ public static class SplashScene
         fillImg.Type = ImageType.Filled;
         fillImg.FillAmount = 0f;
         var loading = track.AddComponent<QuorlaneStudio.Scripts.UI.LoadingScreen>();
-        loading.FillImage = fillImg;
-        track.SetActive(false);
+        loading.LoadingBar = fillImg;
+        loading.LoadingSplashScreenBG = art;
         return canvas.SceneObject;
     }
 }

@@ -9,6 +9,12 @@ using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.UI;
 
+/// <summary>Main positions at which the cross-promotion card shows after the confetti.</summary>
+public sealed class CrossPromoActivationLevelData
+{
+    public List<int> LevelIdList = new();
+}
+
 /// <summary>
 /// The view over the level being played: prompt, level count, currency, keys, the hint button
 /// and the short effects after a win.
@@ -28,6 +34,8 @@ public sealed class InGamePanel : UIPanel
     [SerializeField] internal SceneObject? _freePanel;
     [SerializeField] internal List<SceneObject> _currentKeys = new();
     [SerializeField] internal KeyframeAnimator? _keyFrameAnimator;
+    [SerializeField] internal SceneObject? _crossPromo;
+    [SerializeField] internal CrossPromoActivationLevelData _crossPromoActivationLevelData = new();
     [SerializeField] internal SceneObject? _shopNotificatorObject;
     [SerializeField] internal Button? _mansionButton;
     [SerializeField] internal SceneObject? _mansionNotificatorObject;
@@ -43,6 +51,10 @@ public sealed class InGamePanel : UIPanel
     public SceneObject? RewardedMarker => _rewardedPanel;
     public SceneObject? FreeMarker => _freePanel;
     public IReadOnlyList<SceneObject> KeyImages => _currentKeys;
+    public Button? SettingsButton => _settingsButton;
+    public Button? MansionButton => _mansionButton;
+    public SceneObject? CrossPromo => _crossPromo;
+    public SceneObject? ShopDot => _shopNotificatorObject;
     public bool IsSettingsOpen => _isSettingsOpen;
 
     public override void Initialize(UIManager uiManager)
@@ -58,10 +70,57 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelStarted += StartHintAnim;
         events.OnLevelFinished += CloseHintButton;
         events.OnLevelStarted += UpdateCurrentKeyAmount;
+        events.OnLevelStarted += SetNotificator;
         events.OnLevelStarted += CheckForFreeHint;
+        events.OnConfettiExplosionFinished += CheckForCrossPromoActivation;
+        events.OnLevelStarted += CloseCrossPromoPanel;
+        events.OnLevelStarted += ActivateMansionButton;
+        events.OnLevelRestarted += CloseCrossPromoPanel;
+        events.OnLevelRestarted += ActivateMansionButton;
+        events.OnLevelFinished += CloseMansionButton;
         DebugOptions.OnMoneyUpdated += UpdateBrainCurrencyValue;
         UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+        if (!string.IsNullOrEmpty(PlayerData.TopPrizeData)) _shopNotificatorObject?.SetActive(true);
         _freeHintButton?.AddListener(HintButtonClicked);
+        _settingsButton?.AddListener(OpenSettings);
+    }
+
+    private void SetNotificator()
+    {
+        _shopNotificatorObject?.SetActive(false);
+        if (!string.IsNullOrEmpty(PlayerData.TopPrizeData)) _shopNotificatorObject?.SetActive(true);
+    }
+
+    private void CheckForCrossPromoActivation()
+    {
+        if (_crossPromoActivationLevelData.LevelIdList.Contains(PlayerData.CurrentLevelId)) _crossPromo?.SetActive(true);
+    }
+
+    private void CloseCrossPromoPanel() => _crossPromo?.SetActive(false);
+
+    private void ActivateMansionButton()
+    {
+        if (GameManager?.MetaAB != MetaAB.Control) _mansionButton?.SceneObject.SetActive(true);
+    }
+
+    private void CloseMansionButton(bool _) => _mansionButton?.SceneObject.SetActive(false);
+
+    public void OpenSettings()
+    {
+        var settings = UIManager?.SettingsPanel;
+        if (settings is null) return;
+        if (_isSettingsOpen)
+        {
+            settings.CloseSettings(_settingsButton);
+            settings.HidePanel();
+            _isSettingsOpen = false;
+        }
+        else
+        {
+            settings.ShowPanel();
+            settings.OpenPanel(_settingsButton);
+            _isSettingsOpen = true;
+        }
     }
 
     protected override void OnDestroy()
@@ -77,7 +136,14 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelStarted -= StartHintAnim;
         events.OnLevelFinished -= CloseHintButton;
         events.OnLevelStarted -= UpdateCurrentKeyAmount;
+        events.OnLevelStarted -= SetNotificator;
         events.OnLevelStarted -= CheckForFreeHint;
+        events.OnConfettiExplosionFinished -= CheckForCrossPromoActivation;
+        events.OnLevelStarted -= CloseCrossPromoPanel;
+        events.OnLevelStarted -= ActivateMansionButton;
+        events.OnLevelRestarted -= CloseCrossPromoPanel;
+        events.OnLevelRestarted -= ActivateMansionButton;
+        events.OnLevelFinished -= CloseMansionButton;
     }
 
     public void UpdateBrainCurrencyValue(int currencyAmount)

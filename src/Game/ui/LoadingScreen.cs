@@ -1,37 +1,32 @@
-using System.Collections;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 
 namespace QuorlaneStudio.Scripts.UI;
 
-/// <summary>The loading bar: fills over its time, then starts the game.</summary>
+/// <summary>Covers the game while it starts: fills its bar, then starts the game.</summary>
 public sealed class LoadingScreen : Component
 {
-    [SerializeField] private float _barFillingTime = 1f;
-    [SerializeField] private Image? _fillImage;
+    [SerializeField] private Image? _loadingBar;
+    [SerializeField] private float _barFillingTime = 1.5f;
+    [SerializeField] private SceneObject? _loadingSplashScreenBG;
     private GameManager? _gameManager;
 
     public float BarFillingTime { get => _barFillingTime; set => _barFillingTime = Math.Max(0f, value); }
-    public Image? FillImage { get => _fillImage; set => _fillImage = value; }
+    public Image? LoadingBar { get => _loadingBar; set => _loadingBar = value; }
+    public SceneObject? LoadingSplashScreenBG { get => _loadingSplashScreenBG; set => _loadingSplashScreenBG = value; }
 
     public void Initialize(GameManager gameManager)
     {
         _gameManager = gameManager;
-        SceneObject.SetActive(true);
-        StartSequence(FillCo());
+        _loadingSplashScreenBG?.SetActive(true);
+        var bar = _loadingBar;
+        if (bar is null) { Finish(); return; }
+        Tweens.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, _barFillingTime).SetTarget(bar).OnComplete(Finish);
     }
 
-    private IEnumerator FillCo()
+    private void Finish()
     {
-        float t = 0f;
-        while (t < _barFillingTime)
-        {
-            if (_fillImage is not null) _fillImage.FillAmount = t / _barFillingTime;
-            yield return null;
-            t += Engine.Time.DeltaTime;
-        }
-        if (_fillImage is not null) _fillImage.FillAmount = 1f;
-        SceneObject.SetActive(false);
+        _loadingSplashScreenBG?.SetActive(false);
         _gameManager?.EventManager.StartGame();
     }
 }

@@ -2,24 +2,45 @@ using QuorlaneStudio.Scripts.Core;
 
 namespace QuorlaneStudio.Scripts.UI;
 
-/// <summary>Holds the panels and initialises them in their fixed order.</summary>
+/// <summary>Holds every panel, initialises them in their fixed order and opens the in-game view.</summary>
 public sealed class UIManager : CustomBehaviour
 {
+    public MainMenuPanel? MainMenuPanel;
+    public HudPanel? HudPanel;
+    public UIPanel? DiamondPanel;
     public InGamePanel? InGamePanel;
+    public FinishPanel? FinishPanel;
+    public SettingsPanel? SettingsPanel;
+    public MoviePanel? MoviePanel;
+    public UIPanel? ClaimPanel;
+    public UIPanel? ProgressBarPanel;
+    public UIPanel? ChestPanel;
+    public UIPanel? LastSpecialChapterRewardPanel;
+    public UIPanel? MarketPanel;
+    public UIPanel? SkinOfferPanel;
+    public UIPanel? DailyRewardPanel;
+    public UIPanel? StoriesPanel;
+    public List<UIPanel> UIPanels = new();
 
     public override void Initialize(GameManager gameManager)
     {
         base.Initialize(gameManager);
-        foreach (var p in PanelsInOrder())
+        UIPanels = new List<UIPanel>();
+        // finish and settings come before the in-game panel: their handlers of shared events run first
+        UIPanel?[] order =
         {
+            MainMenuPanel, HudPanel, DiamondPanel, FinishPanel, SettingsPanel, InGamePanel, MoviePanel, ClaimPanel,
+            ProgressBarPanel, ChestPanel, LastSpecialChapterRewardPanel, MarketPanel, SkinOfferPanel, DailyRewardPanel, StoriesPanel,
+        };
+        foreach (var p in order)
+        {
+            if (p is null) continue;
+            UIPanels.Add(p);
             p.Initialize(this);
-            p.ShowPanel();
+            p.SceneObject.SetActive(false);
         }
-    }
-
-    private IEnumerable<UIPanel> PanelsInOrder()
-    {
-        UIPanel?[] order = { InGamePanel };
-        foreach (var p in order) if (p is not null) yield return p;
+        foreach (var p in UIPanels)
+            foreach (var b in p.SceneObject.GetComponentsInChildren<CustomButton>(true)) b.EnablePressFeedback(this);
+        foreach (var p in new[] { MarketPanel, InGamePanel, MoviePanel, HudPanel, ProgressBarPanel }) p?.ShowPanel();
     }
 }

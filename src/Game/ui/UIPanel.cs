@@ -4,30 +4,43 @@ using QuorlaneStudio.Scripts.Helpers;
 
 namespace QuorlaneStudio.Scripts.UI;
 
-/// <summary>Base of every screen: shown and hidden through its canvas group.</summary>
+/// <summary>
+/// Base of every screen: showing and hiding switch the object and its canvas group together;
+/// a panel may freeze the level's mechanics and stop the mechanic's loop while it is open.
+/// </summary>
 public abstract class UIPanel : CustomBehaviour
 {
-    protected UIManager? _uiManager;
+    public UIManager? UIManager { get; set; }
+    public bool IsInputDisabledOnOpen;
+    public bool IsMechanicAudioDisabledOnOpen;
 
-    public UIManager? UIManager => _uiManager;
-    public bool IsShown { get; private set; }
+    public bool IsShown => SceneObject.ActiveSelf && (CanvasGroup is not { } g || g.Alpha > 0f);
 
     public virtual void Initialize(UIManager uiManager)
     {
-        _uiManager = uiManager;
-        if (uiManager.GameManager is { } gm) GameManager = gm;
+        UIManager = uiManager;
+        GameManager = uiManager.GameManager;
     }
 
     public virtual void ShowPanel()
     {
         SceneObject.SetActive(true);
         if (CanvasGroup is { } g) QuorlaneStudio.Scripts.Helpers.Utilities.Open(g);
-        IsShown = true;
+        if (IsInputDisabledOnOpen) SetLevelInput(deactivated: true);
+        if (IsMechanicAudioDisabledOnOpen) GameManager?.AudioManager?.StopLoopedMechanicSound();
     }
 
     public virtual void HidePanel()
     {
+        SceneObject.SetActive(false);
         if (CanvasGroup is { } g) QuorlaneStudio.Scripts.Helpers.Utilities.Close(g);
-        IsShown = false;
+        if (IsInputDisabledOnOpen) SetLevelInput(deactivated: false);
+    }
+
+    private void SetLevelInput(bool deactivated)
+    {
+        var level = GameManager?.LevelManager?.CurrentLevel;
+        if (level is null || !level.IsAlive) return;
+        foreach (var m in level.LevelMechanics) m.IsUtilityInputDeactivated = deactivated;
     }
 }

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Engine;
+using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Level;
+using QuorlaneStudio.Scripts.UI;
+
+namespace QuorlaneStudio.Scripts.Scene;
+
+/// <summary>Lays out the screens around play for the 1080 x 1920 reference screen.</summary>
+public static class PanelsBuilder
+{
+    private static readonly Color Ink = Color.Hex("#2B2D42");
+    private static readonly Color Cream = Color.Hex("#FFFDF8");
+
+    private static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = new SceneObject(name, parent, ui: true);
+        ((RectTransform)o.Transform).Set(anchor, pos, size);
+        return o;
+    }
+
+    private static Text Label(SceneObject o, string value, float size, Color? color = null)
+    {
+        var t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color ?? Ink;
+        return t;
+    }
+
+    private static T Panel<T>(string name, int sortOrder) where T : UIPanel, new()
+    {
+        var canvas = Canvas.Create(name, sortOrder);
+        canvas.SceneObject.AddComponent<CanvasGroup>();
+        return canvas.SceneObject.AddComponent<T>();
+    }
+
+    private static CustomButton TextButton(Assets assets, Transform parent, string name, string art, string caption, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = Ui(name, parent, anchor, pos, size);
+        var img = o.AddComponent<Image>();
+        img.Sprite = assets.LoadSvg(art);
+        var b = o.AddComponent<CustomButton>();
+        b.TargetGraphic = img;
+        var label = Ui("Label", o.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 6), size - new Vector2(40, 30));
+        var t = Label(label, caption, size.Y * 0.42f, Cream);
+        t.OutlineColor = Ink;
+        return b;
+    }
+
+    private static void Dim(Transform parent)
+    {
+        var dim = new SceneObject("Dim", parent, ui: true);
+        ((RectTransform)dim.Transform).Stretch();
+        dim.AddComponent<Image>().Color = new Color(0.17f, 0.18f, 0.26f, 0.55f);
+    }
+
+    public static HudPanel BuildHud(Assets assets)
+    {
+        var hud = Panel<HudPanel>("Hud Canvas", 9);
+        var root = hud.SceneObject.Transform;
+        var controllerObj = Ui("Mechanic Bar", root, new Vector2(0f, 0f), new Vector2(150, 140), new Vector2(10, 10));
+        var controller = controllerObj.AddComponent<MechanicBarController>();
+
+        var single = Ui("Single Bar", controllerObj.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(200, 150));
+        var singleImg = single.AddComponent<Image>();
+        singleImg.Sprite = assets.LoadSvg("art/ui/bar_single.svg");
+        singleImg.RaycastTarget = false;
+        var singleBar = single.AddComponent<SingleMechanicBar>();
+
+        var multi = Ui("Multi Bar", controllerObj.Transform, new Vector2(0.5f, 0.5f), new Vector2(90, 0), new Vector2(360, 150));
+        var multiImg = multi.AddComponent<Image>();
+        multiImg.RaycastTarget = false;
+        var multiBar = multi.AddComponent<MultiMechanicBar>();
+        var left = Ui("Left", multi.Transform, new Vector2(0.5f, 0.5f), new Vector2(-88, 0), new Vector2(10, 10));
+        var right = Ui("Right", multi.Transform, new Vector2(0.5f, 0.5f), new Vector2(88, 0), new Vector2(10, 10));
+        multiBar._leftPos = left.Transform;
+        multiBar._rightPos = right.Transform;
+        multiBar._spriteRenderer = multiImg;
+        multiBar._firstMechanicSprite = assets.LoadSvg("art/ui/bar_first.svg");
+        multiBar._secondMechanicSprite = assets.LoadSvg("art/ui/bar_second.svg");
+
+        foreach (var kind in Enum.GetValues<MechanicTypes>())
+        {
+            string art = $"art/ui/icon_{kind.ToString().ToLowerInvariant()}.svg";
+            foreach (var (bar, list) in new[] { (single, singleBar._mechanicBarIcons), (multi, multiBar._mechanicBarIcons) })
+            {
+                var icon = Ui("Icon " + kind, bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104));
+                var img = icon.AddComponent<Image>();
+                img.Sprite = assets.LoadSvg(art);
+                img.RaycastTarget = false;
+                var tag = icon.AddComponent<MechanicBarIcon>();
+                tag.MechanicType = kind;
+                icon.SetActive(false);
+                list.Add(tag);
+            }
+        }
+        controller._singleBar = singleBar;
+        controller._multiBar = multiBar;
+        hud._mechanicBarController = controller;
+        return hud;
+    }
+
+    public static FinishPanel BuildFinish(Assets assets, GameManager gm)
+    {
+        var panel = Panel<FinishPanel>("Finish Canvas", 20);
+        var root = panel.SceneObject.Transform;
+
+        SceneObject Content(string name, string title, string caption, string buttonArt, string buttonCaption, Action onClick, string art)
+        {
+            var c = new SceneObject(name, root, ui: true);
+            ((RectTransform)c.Transform).Stretch();
+            Dim(c.Transform);
+            var card = Ui("Card", c.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 760));
+            card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
+            var pic = Ui("Picture", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(260, 260));
+            pic.AddComponent<Image>().Sprite = assets.LoadSvg(art);
+            var t = Ui("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 130));
+            Label(t, title, 96);
+            var s = Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(760, 80));
+            Label(s, caption, 48, Color.Hex("#6A4C93"));
+            var b = TextButton(assets, card.Transform, "Button", buttonArt, buttonCaption, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(500, 164));
+            b.AddListener(onClick);
+            c.SetActive(false);
+            return c;
+        }
+
+        panel.WinPanel = Content("Win", "Well done!", "+15 brains for you", "art/ui/button_green.svg", "Next", () => gm.LevelManager?.ContinueToNextLevel(), "art/ui/star.svg");
+        panel.LosePanel = Content("Lose", "Oops!", "That did not go to plan", "art/ui/button_orange.svg", "Try again", () => gm.LevelManager?.RetryCurrentLevel(), "art/ui/hint.svg");
+
+        var confetti = new SceneObject("Confetti", root, ui: true);
+        ((RectTransform)confetti.Transform).Set(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(10, 10));
+        var burst = confetti.AddComponent<ParticleBurst>();
+        burst.Count = 120;
+        burst.Direction = 270;
+        burst.Spread = 70;
+        burst.MinSpeed = 2;
+        burst.MaxSpeed = 7;
+        burst.Gravity = 4;
+        burst.MinSize = 0.12f;
+        burst.MaxSize = 0.26f;
+        burst.MinLifetime = 1.6f;
+        burst.MaxLifetime = 2.4f;
+        burst.Colors = new[] { Color.Hex("#FF595E"), Color.Hex("#FFCA3A"), Color.Hex("#8AC926"), Color.Hex("#1982C4"), Color.Hex("#6A4C93") };
+        confetti.SetActive(false);
+        panel._confettiParticleSystem = burst;
+        return panel;
+    }
+
+    public static SettingsPanel BuildSettings(Assets assets, Func<InGamePanel?> inGame)
+    {
+        var panel = Panel<SettingsPanel>("Settings Canvas", 30);
+        panel.IsInputDisabledOnOpen = true;
+        panel.IsMechanicAudioDisabledOnOpen = true;
+        var root = panel.SceneObject.Transform;
+        Dim(root);
+        var card = Ui("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(860, 980));
+        card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
+        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(700, 120)), "Settings", 88);
+        panel._toggleOnImage = assets.LoadSvg("art/ui/toggle_on.svg");
+        panel._toggleOffImage = assets.LoadSvg("art/ui/toggle_off.svg");
+
+        Image Row(string caption, float y, Action onClick)
+        {
+            var label = Ui(caption + " Label", card.Transform, new Vector2(0.5f, 1f), new Vector2(-130, y), new Vector2(420, 110));
+            var t = Label(label, caption, 60);
+            t.Alignment = TextAlign.MiddleLeft;
+            var sw = Ui(caption + " Switch", card.Transform, new Vector2(0.5f, 1f), new Vector2(230, y), new Vector2(220, 110));
+            var img = sw.AddComponent<Image>();
+            img.Sprite = panel._toggleOnImage;
+            var b = sw.AddComponent<CustomButton>();
+            b.TargetGraphic = img;
+            b.AddListener(onClick);
+            return img;
+        }
+        panel._sfxToggle = Row("Sound", -260, panel.ToggleSfxAudio);
+        panel._musicToggle = Row("Music", -400, panel.ToggleMusicAudio);
+        panel._hapticToggle = Row("Vibration", -540, panel.ToggleHaptics);
+        var privacy = TextButton(assets, card.Transform, "Privacy", "art/ui/button_orange.svg", "Privacy", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(440, 140));
+        privacy.AddListener(panel.PrivacyPolicyButtonClicked);
+        var close = TextButton(assets, card.Transform, "Close", "art/ui/button_green.svg", "Done", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
+        close.AddListener(() => inGame()?.OpenSettings());
+        return panel;
+    }
+
+    public static MainMenuPanel BuildMainMenu(Assets assets)
+    {
+        var panel = Panel<MainMenuPanel>("Main Menu Canvas", 40);
+        var root = panel.SceneObject.Transform;
+        Dim(root);
+        panel.ButtonPlay = TextButton(assets, root, "Play", "art/ui/button_green.svg", "Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 170));
+        return panel;
+    }
+
+    public static MoviePanel BuildMovie() => Panel<MoviePanel>("Movie Canvas", 5);
+}

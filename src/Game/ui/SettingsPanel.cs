@@ -1,0 +1,65 @@
+using Engine;
+using QuorlaneStudio.Scripts.Data;
+
+namespace QuorlaneStudio.Scripts.UI;
+
+/// <summary>Sound, music and vibration switches, stored at once, and the privacy page.</summary>
+public sealed class SettingsPanel : UIPanel
+{
+    [SerializeField] internal Button? _settingsButton;
+    [SerializeField] internal Image? _hapticToggle;
+    [SerializeField] internal Image? _musicToggle;
+    [SerializeField] internal Image? _sfxToggle;
+    [SerializeField] internal Sprite? _toggleOffImage;
+    [SerializeField] internal Sprite? _toggleOnImage;
+    [SerializeField] internal SceneObject? _buttonGroup;
+    [SerializeField] internal float _buttonGroupPosY;
+    private bool _isHapticsEnabled = true;
+
+    public Image? SfxToggle => _sfxToggle;
+    public Image? MusicToggle => _musicToggle;
+    public Image? HapticToggle => _hapticToggle;
+    public Sprite? OnFace => _toggleOnImage;
+    public Sprite? OffFace => _toggleOffImage;
+
+    public void OpenPanel(Button? settingsButton)
+    {
+        _ = settingsButton;
+        Face(_sfxToggle, PlayerData.IsSfxEnabled);
+        Face(_musicToggle, PlayerData.IsMusicEnabled);
+        Face(_hapticToggle, PlayerData.IsHapticsEnabled);
+    }
+
+    public void CloseSettings(Button? settingsButton) => _ = settingsButton;
+
+    private void Face(Image? image, bool on)
+    {
+        if (image is not null) image.Sprite = on ? _toggleOnImage : _toggleOffImage;
+    }
+
+    public void ToggleSfxAudio()
+    {
+        bool on = !PlayerData.IsSfxEnabled;
+        PlayerData.IsSfxEnabled = on;
+        Face(_sfxToggle, on);
+    }
+
+    public void ToggleMusicAudio()
+    {
+        bool on = !PlayerData.IsMusicEnabled;
+        PlayerData.IsMusicEnabled = on;
+        if (on) GameManager?.AudioManager?.PlayMusic();
+        else GameManager?.AudioManager?.StopMusic();
+        Face(_musicToggle, on);
+    }
+
+    public void ToggleHaptics()
+    {
+        bool on = !PlayerData.IsHapticsEnabled;
+        PlayerData.IsHapticsEnabled = on;
+        _isHapticsEnabled = on;
+        Face(_hapticToggle, on);
+    }
+
+    public void PrivacyPolicyButtonClicked() => EngineContext.Current.Sdk.OpenPrivacyPolicy();
+}
