@@ -15,6 +15,8 @@ public sealed class AppOptions
     public bool NoRewarded { get; private set; }
     public bool Autoplay { get; private set; }
     public int? StartLevel { get; private set; }
+    /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
+    public List<(float X, float Y, double At)> Taps { get; } = new();
 
     public const string Usage = """
         usage: BrainyScenes [options]
@@ -27,6 +29,8 @@ public sealed class AppOptions
           --no-rewarded         no rewarded video is ever available
           --autoplay            demo mode: the game plays itself by its hints
           --level N             start at main position N (stored as the current level)
+          --tap X,Y@SECONDS     tap the reference-screen point X,Y (1080x1920, from the top left)
+                                at that time; may be given several times (for screenshots)
           --help                print this text
         keys: F11 fullscreen, F12 screenshot
         """;
@@ -92,6 +96,20 @@ public sealed class AppOptions
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                     { error = $"{a} needs an integer"; return null; }
                     if (a == "--meta-variant") o.MetaVariant = n; else o.LevelVariant = n;
+                    break;
+                }
+                case "--tap":
+                {
+                    var v = Next() ?? "";
+                    var at = v.Split('@');
+                    var xy = at[0].Split(',');
+                    if (at.Length != 2 || xy.Length != 2
+                        || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                        || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
+                        || x < 0 || x > 1080 || y < 0 || y > 1920 || t < 0 || !double.IsFinite(t))
+                    { error = "--tap needs X,Y@SECONDS inside 1080x1920, e.g. 1000,240@3"; return null; }
+                    o.Taps.Add((x, y, t));
                     break;
                 }
                 case "--no-rewarded":

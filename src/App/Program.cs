@@ -46,9 +46,23 @@ public static class Program
         if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
         var loop = new EngineLoop(ctx, platform);
         GameScene.Build(ctx);
+        ScriptedPointer? script = null;
+        if (options.Taps.Count > 0)
+        {
+            script = new ScriptedPointer();
+            platform.ScriptedPointer = script;
+            double last = 0;
+            foreach (var (x, y, at) in options.Taps.OrderBy(t => t.At))
+            {
+                if (at > last) script.Hold((float)(at - last));
+                // the engine's pointer is y-up from the bottom left
+                script.Tap(new System.Numerics.Vector2(x, 1920 - y));
+                last = Math.Max(last, at) + 0.05;
+            }
+        }
         if (options.Autoplay)
         {
-            var pointer = new ScriptedPointer();
+            var pointer = script ?? new ScriptedPointer();
             platform.ScriptedPointer = pointer;
             var bot = new SceneObject("Autoplay").AddComponent<HintBot>();
             bot.Pointer = pointer;
