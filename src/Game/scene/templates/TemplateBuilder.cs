@@ -99,7 +99,7 @@ public sealed class TemplateBuilder
                 string cjp = $"{jp}.components[{i++}]";
                 if (c.ValueKind != JsonValueKind.Object) throw Error(cjp, "expected an object");
                 foreach (var p in c.EnumerateObject())
-                    if (p.Name is not ("type" or "fields" or "enabled")) throw Error($"{cjp}.{p.Name}", $"unknown key '{p.Name}'");
+                    if (p.Name is not ("type" or "fields" or "enabled" or "comment")) throw Error($"{cjp}.{p.Name}", $"unknown key '{p.Name}'");
                 string type = Str(c, "type", cjp) ?? throw Error(cjp, "a component needs a type");
                 if (!ComponentRegistry.TryGet(type, out var ct)) throw Error($"{cjp}.type", $"unknown component type '{type}'");
                 var comp = ComponentRegistry.Create(ct);
