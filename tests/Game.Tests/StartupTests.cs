@@ -87,7 +87,7 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(game.Root.InitializedManagers);
         game.Boot();
         game.Run(1f);
-        Assert.Equal(new[] { "EventManager", "MarketController", "UIManager", "AudioManager", "SpecialLevelManager", "LevelManager", "HapticsManager", "ChestDataManager", "InputController", "LoadingScreen" },
+        Assert.Equal(new[] { "EventManager", "MarketController", "UIManager", "AudioManager", "CameraManager", "SpecialLevelManager", "LevelManager", "DiamondManager", "AnalyticsManager", "HapticsManager", "RewardedAdManager", "ChestDataManager", "InputController", "LoadingScreen" },
             game.Root.InitializedManagers);
         Assert.NotNull(game.Root.EventManager.GameManager);
     }

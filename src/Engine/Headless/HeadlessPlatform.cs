@@ -11,6 +11,7 @@ public sealed class HeadlessPlatform : IPlatform
     public ScriptedPointer Pointer { get; } = new();
     public SilentAudioDevice SilentAudio { get; } = new();
     public readonly List<Key> PendingKeys = new();
+    public readonly List<char> PendingChars = new();
     /// <summary>The last frame's draw list, copied when <see cref="RecordFrames"/> is on.</summary>
     public DrawList? LastFrame { get; private set; }
     public bool RecordFrames { get; set; } = true;
@@ -28,6 +29,8 @@ public sealed class HeadlessPlatform : IPlatform
         Pointer.Advance(FrameSeconds, raw);
         raw.KeysPressed.AddRange(PendingKeys);
         PendingKeys.Clear();
+        raw.Chars.AddRange(PendingChars);
+        PendingChars.Clear();
     }
 
     public void Present(DrawList list)
@@ -84,6 +87,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void PressKey(Key k) => Platform.PendingKeys.Add(k);
+
+    /// <summary>Types characters that the next frame reads, as a keyboard would.</summary>
+    public void TypeText(string text) => Platform.PendingChars.AddRange(text);
 
     /// <summary>The screen point of a world point, through the main camera.</summary>
     public System.Numerics.Vector2 ScreenOf(System.Numerics.Vector3 world)

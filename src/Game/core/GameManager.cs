@@ -19,10 +19,14 @@ public sealed class GameManager : CustomBehaviour
     public LevelManager? LevelManager;
     public UIManager? UIManager;
     public AudioManager? AudioManager;
+    public CameraManager? CameraManager;
     public EventManager EventManager = null!;
+    public DiamondManager? DiamondManager;
+    public AnalyticsManager? AnalyticsManager;
     public HapticsManager? HapticsManager;
     public InputController? Inputs;
     public SpecialLevelManager? SpecialLevelManager;
+    public RewardedAdManager? RewardedAdManager;
     public ChestDataManager? ChestDataManager;
     public MarketController? MarketController;
     public LoadingScreen? LoadingScreen;
@@ -98,9 +102,13 @@ public sealed class GameManager : CustomBehaviour
             MarketController,
             UIManager,
             AudioManager,
+            CameraManager,
             SpecialLevelManager,
             LevelManager,
+            DiamondManager,
+            AnalyticsManager,
             HapticsManager,
+            RewardedAdManager,
             ChestDataManager,
             Inputs,
         };

@@ -43,6 +43,10 @@ public static class GameScene
         gm.MarketController = Manager<MarketController>("MarketController");
         gm.UIManager = Manager<UIManager>("UIManager");
         gm.AudioManager = BuildAudio(Manager<AudioManager>("AudioManager"), content);
+        gm.CameraManager = Manager<CameraManager>("CameraManager");
+        gm.DiamondManager = Manager<DiamondManager>("DiamondManager");
+        gm.AnalyticsManager = Manager<AnalyticsManager>("AnalyticsManager");
+        gm.RewardedAdManager = Manager<RewardedAdManager>("RewardedAdManager");
         gm.SpecialLevelManager = Manager<SpecialLevelManager>("SpecialLevelManager");
         gm.LevelManager = Manager<LevelManager>("LevelManager");
         gm.HapticsManager = Manager<HapticsManager>("HapticsManager");
@@ -66,11 +70,13 @@ public static class GameScene
         gm.UIManager.SettingsPanel = PanelsBuilder.BuildSettings(ctx.Assets, () => ui.InGamePanel);
         gm.UIManager.MainMenuPanel = PanelsBuilder.BuildMainMenu(ctx.Assets);
         gm.UIManager.MoviePanel = PanelsBuilder.BuildMovie();
+        gm.UIManager.DiamondPanel = DiamondPanelBuilder.Build(ctx.Assets);
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 
         gm._splashScreenObject = splash;
         root.SetActive(true); // wakes the root once everything it refers to exists
+        DebugConsole.Install(DebugOptions.Current);
         return new Built(gm, splash);
     }
 
