@@ -126,6 +126,19 @@ public sealed class HintBot : Component
             Pointer.Tap(S(module.OnePositionHintPosition));
             return;
         }
+        var current = CurrentMechanic(level);
+        if (current is XrayMechanicUtility xray && xray.Lens is { } lens)
+        {
+            // hold the lens over every object still to scan; it stands 125 px above the finger
+            Pointer.Press(S(lens.Transform.Position)).Hold(0.08f);
+            foreach (var o in xray.ScannedObjectList)
+            {
+                if (o is null || o.GetComponent<Collider2D>() is not { IsTrigger: true }) continue;
+                Pointer.MoveTo(S(o.Transform.Position) - new Vector2(0, 125f), 0.5f).Hold(1.3f);
+            }
+            Pointer.Release();
+            return;
+        }
         var points = module.MultiPositionHintPositions;
         if (points is null || points.Count == 0) return;
         var kind = CurrentKind(level);
@@ -136,6 +149,31 @@ public sealed class HintBot : Component
         for (int i = 1; i < points.Count; i++) Pointer.MoveTo(S(points[i] + lift), 0.45f);
         Pointer.Hold(0.12f);
         Pointer.Release();
+    }
+
+    /// <summary>To and fro over the whole surface, one row per brush width, in one press.</summary>
+    private void Rub(Vector3 centre, Vector2 size, float brush, Func<Vector3, Vector2> s)
+    {
+        float step = Math.Max(0.1f, brush * 1.2f);
+        float left = centre.X - size.X / 2 + brush * 0.5f, right = centre.X + size.X / 2 - brush * 0.5f;
+        float top = centre.Y + size.Y / 2 - brush * 0.5f, bottom = centre.Y - size.Y / 2 + brush * 0.5f;
+        Pointer!.Press(s(new Vector3(left, top, 0))).Hold(0.05f);
+        bool toRight = true;
+        for (float y = top; y >= bottom - 0.001f; y -= step)
+        {
+            Pointer.MoveTo(s(new Vector3(toRight ? right : left, y, 0)), 0.12f);
+            float ny = Math.Max(bottom, y - step);
+            if (y > bottom) Pointer.MoveTo(s(new Vector3(toRight ? right : left, ny, 0)), 0.03f);
+            toRight = !toRight;
+        }
+        Pointer.Hold(0.05f).Release();
+    }
+
+    private static Utilities.MechanicUtilities.BaseMechanic? CurrentMechanic(LevelBehaviour level)
+    {
+        var list = level.LevelMechanics;
+        if (list.Count == 0) return null;
+        return list[Math.Clamp(level.CurrentMechanicIndex, 0, list.Count - 1)];
     }
 
     private static MechanicTypes CurrentKind(LevelBehaviour level)

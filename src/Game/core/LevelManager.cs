@@ -31,7 +31,7 @@ public sealed class LevelManager : CustomBehaviour
     [SerializeField] private Template? _forcedPlayLevel;
     [SerializeField] private int _startLevelCountAfterLoop;
     [SerializeField] private SceneObject? _levelTemplateParent;
-    [SerializeField] private SpriteRenderer? _drawerItemRenderer;
+    [SerializeField] private Template? _drawerItemRenderer;
     [SerializeField] private int _totalLevelCount;
     [SerializeField] private List<SpecialChapterLevels> _specialChapterLevels = new();
     [SerializeField] private List<LevelOrders> _levelOrderList = new();
@@ -42,7 +42,9 @@ public sealed class LevelManager : CustomBehaviour
     private Sequence? _countUp;
     private bool _inCountUpEnd;
 
-    public SpriteRenderer? DrawerItemRenderer => _drawerItemRenderer;
+    /// <summary>The drawing tool's visual, a template with a sprite renderer on its root.</summary>
+    public Template? DrawerItemRenderer => _drawerItemRenderer;
+    public void SetDrawerItemRenderer(Template? template) => _drawerItemRenderer = template;
     public LevelBehaviour? CurrentLevel => _currentLevel;
     public int TotalLevelCount => _totalLevelCount;
     public List<LevelOrders> LevelOrderList => _levelOrderList;

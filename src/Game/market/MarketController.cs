@@ -29,10 +29,24 @@ public sealed class MarketController : CustomBehaviour
 
     public int ItemEquippedHandlerCount => OnItemEquipped?.GetInvocationList().Length ?? 0;
 
+    /// <summary>The looks each tool wears until the market's catalogue says otherwise.</summary>
+    public Sprite? StarterDrawerSprite;
+    public Sprite? StarterEraserSprite;
+    private readonly Dictionary<ItemType, ItemData> _equipped = new();
+
+    /// <summary>The in-game sprite of the equipped item of the tool's kind (none for other kinds).</summary>
+    public Sprite? GetMechanicItem(Level.MechanicTypes mechanicType) => mechanicType switch
+    {
+        Level.MechanicTypes.Draw => _equipped.TryGetValue(ItemType.Drawer, out var d) && d.ItemSprite is not null ? d.ItemSprite : StarterDrawerSprite,
+        Level.MechanicTypes.Erase => _equipped.TryGetValue(ItemType.Eraser, out var e) && e.ItemSprite is not null ? e.ItemSprite : StarterEraserSprite,
+        _ => null,
+    };
+
     /// <summary>Wears an item and tells the mechanics that show it.</summary>
     public void EquipItem(ItemData item)
     {
         item.IsEquipped = true;
+        _equipped[item.ItemType] = item;
         OnItemEquipped?.Invoke(item);
     }
 }

@@ -20,6 +20,10 @@ public static class LevelComponents
         ComponentRegistry.Register<MultiTapMechanic>();
         ComponentRegistry.Register<TapMechanicUtility>();
         ComponentRegistry.Register<BonusKeyUtility>();
+        ComponentRegistry.Register<DrawTriggerUtility>();
+        ComponentRegistry.Register<XrayMechanicUtility>();
+        ComponentRegistry.Register<XrayTriggerUtility>();
+        ComponentRegistry.Register<MultiDragMechanicUtility>();
         s_done = true;
     }
 }

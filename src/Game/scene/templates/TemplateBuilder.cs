@@ -134,6 +134,7 @@ public sealed class TemplateBuilder
     {
         var u = Nullable.GetUnderlyingType(t);
         if (u is not null) { if (v.ValueKind == JsonValueKind.Null) return null; t = u; }
+        if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return null; // "no object" for references, sprites and clips
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Error(jp, "expected a text");
         if (t == typeof(bool)) return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Error(jp, "expected true or false") };
         if (t == typeof(int))
