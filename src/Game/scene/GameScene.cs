@@ -56,6 +56,11 @@ public static class GameScene
         var levels = new SceneObject("Levels");
         var orders = SceneData.LoadLevelOrders(content);
         gm.LevelManager.Configure(levels, orders.Orders, orders.TotalLevelCount);
+        try { gm.LevelManager.SetDrawerItemRenderer(content.Load("Prefabs/Drawer")); }
+        catch (TemplateException e) { Log.Error($"the drawing tool is missing: {e.Message}"); }
+        // the tools' looks until the market's catalogue equips others
+        gm.MarketController.StarterDrawerSprite = ctx.Assets.LoadSvg("art/tools/pencil.svg");
+        gm.MarketController.StarterEraserSprite = ctx.Assets.LoadSvg("art/tools/eraser.svg");
 
         var (keys, chests) = SceneData.LoadChests(content);
         Template? bonusKey = null;
