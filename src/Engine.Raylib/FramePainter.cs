@@ -12,6 +12,7 @@ namespace Engine.RaylibPlatform;
 internal sealed unsafe class FramePainter
 {
     private readonly TextureCache _textures;
+    private readonly SurfaceTextures _surfaces;
     private readonly FontSet _fonts;
     private readonly ItemShader _shader;
     private readonly Utf8Buffer _utf8 = new();
@@ -21,9 +22,10 @@ internal sealed unsafe class FramePainter
     private int _mode;
     private bool _toldManyMasks;
 
-    public FramePainter(TextureCache textures, FontSet fonts, ItemShader shader)
+    public FramePainter(TextureCache textures, SurfaceTextures surfaces, FontSet fonts, ItemShader shader)
     {
         _textures = textures;
+        _surfaces = surfaces;
         _fonts = fonts;
         _shader = shader;
     }
@@ -91,8 +93,18 @@ internal sealed unsafe class FramePainter
                 SetState(grey, mode);
                 DrawText(in it);
                 break;
+            case DrawKind.Stroke:
+                if (it.Payload is not StrokeShape shape) return;
+                SetState(grey, mode);
+                DrawStroke(in it, shape);
+                break;
+            case DrawKind.Surface:
+                if (it.Payload is not ErasableSurface surface) return;
+                SetState(grey, mode);
+                DrawSurface(in it, surface);
+                break;
             default:
-                return; // strokes and surfaces are not drawn by this platform yet
+                return;
         }
     }
 
@@ -163,6 +175,46 @@ internal sealed unsafe class FramePainter
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, dw, dh), origin, -it.Rotation, tint);
+    }
+
+    private void DrawSurface(in DrawItem it, ErasableSurface surface)
+    {
+        float w = MathF.Abs(it.Size.X) * _lb.Scale, h = MathF.Abs(it.Size.Y) * _lb.Scale;
+        if (w < 0.01f || h < 0.01f) return;
+        if (!_surfaces.TryGet(surface, out var tex)) return;
+        bool flipX = it.FlipX ^ (it.Size.X < 0), flipY = it.FlipY ^ (it.Size.Y < 0);
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        var pos = _lb.ToWindow(it.Position);
+        var origin = new Vector2(it.Pivot.X * w, (1f - it.Pivot.Y) * h);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, -it.Rotation, RlConvert.ToRl(it.Color));
+    }
+
+    /// <summary>Thick segments with a round cap at each end and a round join wherever the line turns.</summary>
+    private void DrawStroke(in DrawItem it, StrokeShape shape)
+    {
+        var pts = shape.Points;
+        if (pts.Length == 0) return;
+        float width = MathF.Max(1f, shape.Width * _lb.Scale), r = width / 2f;
+        var color = RlConvert.ToRl(it.Color);
+        int segments = Math.Clamp((int)(r * 1.2f), 10, 48);
+        var prev = _lb.ToWindow(pts[0]);
+        Raylib.DrawCircleSector(prev, r, 0, 360, segments, color);
+        Vector2 lastDir = default;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            var p = _lb.ToWindow(pts[i]);
+            var d = p - prev;
+            float len = d.Length();
+            if (len < 0.01f) continue;
+            var dir = d / len;
+            // a turn leaves a wedge about r times its sine wide, and even a sliver shows as pinholes
+            if (lastDir != default && (MathF.Abs(lastDir.X * dir.Y - lastDir.Y * dir.X) * r > 0.02f || Vector2.Dot(lastDir, dir) < 0f))
+                Raylib.DrawCircleSector(prev, r, 0, 360, segments, color);
+            Raylib.DrawLineEx(prev, p, width, color);
+            lastDir = dir;
+            prev = p;
+        }
+        if (pts.Length > 1) Raylib.DrawCircleSector(prev, r, 0, 360, segments, color);
     }
 
     /// <summary>Shrinks the destination for a horizontal or vertical fill; false when nothing shows.</summary>

@@ -21,6 +21,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly FontSet _fonts;
     private readonly RaylibFontMetrics _metrics;
     private readonly TextureCache _textures;
+    private readonly SurfaceTextures _surfaces = new();
     private readonly ItemShader _shader;
     private readonly FramePainter _painter;
     private readonly InputReader _input = new();
@@ -58,7 +59,7 @@ public sealed class RaylibPlatform : IPlatform
         _metrics = new RaylibFontMetrics(_fonts);
         _textures = new TextureCache(() => _assets ?? EngineContext.CurrentOrNull?.Assets);
         _shader = new ItemShader();
-        _painter = new FramePainter(_textures, _fonts, _shader);
+        _painter = new FramePainter(_textures, _surfaces, _fonts, _shader);
         _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
@@ -72,6 +73,9 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>SVG rasterisations so far; steady frames add none.</summary>
     public int RasterCount => _textures.RasterCount;
     public int TextureCount => _textures.TextureCount;
+    /// <summary>Bytes of erasable-surface pixels sent by rectangle updates so far, and whole uploads.</summary>
+    public long SurfaceBytesUploaded => _surfaces.BytesUploaded;
+    public int SurfaceFullUploads => _surfaces.FullUploads;
 
     public double Now => Raylib.GetTime();
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
@@ -105,6 +109,7 @@ public sealed class RaylibPlatform : IPlatform
         if (_framePending) EndFrame();
         RefreshLetterbox();
         _textures.BeginFrame();
+        _surfaces.BeginFrame();
         Raylib.BeginDrawing();
         // 2D quads come in both windings (flips, rotations): never cull
         Rlgl.DisableBackfaceCulling();
@@ -226,6 +231,7 @@ public sealed class RaylibPlatform : IPlatform
         _disposed = true;
         _audio.Dispose();
         _textures.Dispose();
+        _surfaces.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
         Raylib.CloseWindow();

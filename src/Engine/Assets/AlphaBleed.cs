@@ -1,10 +1,10 @@
-namespace Engine.RaylibPlatform;
+namespace Engine;
 
 /// <summary>
 /// Gives fully transparent pixels the colour of their visible neighbours. Straight-alpha textures
 /// are filtered before blending, so a transparent black texel next to an edge would darken it.
 /// </summary>
-internal static class AlphaBleed
+public static class AlphaBleed
 {
     public static void Apply(byte[] rgba, int width, int height)
     {

@@ -139,6 +139,11 @@ public sealed class HintBot : Component
             Pointer.Release();
             return;
         }
+        if (current is EraseMechanicUtility erase && erase.Surface is { } surface)
+        {
+            Rub(surface.Transform.Position, surface.Size * new Vector2(MathF.Abs(surface.Transform.LossyScale.X), MathF.Abs(surface.Transform.LossyScale.Y)), surface.BrushRadius, S);
+            return;
+        }
         var points = module.MultiPositionHintPositions;
         if (points is null || points.Count == 0) return;
         var kind = CurrentKind(level);

@@ -20,7 +20,9 @@ public static class LevelComponents
         ComponentRegistry.Register<MultiTapMechanic>();
         ComponentRegistry.Register<TapMechanicUtility>();
         ComponentRegistry.Register<BonusKeyUtility>();
+        ComponentRegistry.Register<DrawMechanic>();
         ComponentRegistry.Register<DrawTriggerUtility>();
+        ComponentRegistry.Register<EraseMechanicUtility>();
         ComponentRegistry.Register<XrayMechanicUtility>();
         ComponentRegistry.Register<XrayTriggerUtility>();
         ComponentRegistry.Register<MultiDragMechanicUtility>();

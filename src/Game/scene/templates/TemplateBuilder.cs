@@ -19,6 +19,7 @@ public sealed class TemplateBuilder
     {
         "name", "tag", "active", "position", "rotation", "scale", "sprite", "collider", "colliders", "box3d", "mask",
         "skeleton", "animator", "particles", "audio", "components", "children", "sortingGroup", "comment",
+        "drawingSurface", "erasableSurface",
     };
 
     private readonly string _file;
@@ -76,6 +77,8 @@ public sealed class TemplateBuilder
         if (e.TryGetProperty("particles", out var pa)) AddParticles(o, pa, $"{jp}.particles");
         if (e.TryGetProperty("audio", out var au)) AddAudio(o, au, $"{jp}.audio");
         if (e.TryGetProperty("sortingGroup", out var sg)) AddSortingGroup(o, sg, $"{jp}.sortingGroup");
+        if (e.TryGetProperty("drawingSurface", out var ds)) AddDrawingSurface(o, ds, $"{jp}.drawingSurface");
+        if (e.TryGetProperty("erasableSurface", out var es)) AddErasableSurface(o, es, $"{jp}.erasableSurface");
 
         if (e.TryGetProperty("children", out var children))
         {
@@ -261,6 +264,34 @@ public sealed class TemplateBuilder
         var g = o.AddComponent<SortingGroup>();
         if (Str(e, "layer", jp) is { } layer) g.SortingLayerName = layer;
         if (e.TryGetProperty("order", out var order)) g.SortingOrder = (int)Convert(order, typeof(int), $"{jp}.order", null)!;
+    }
+
+    private void AddDrawingSurface(SceneObject o, JsonElement e, string jp)
+    {
+        Keys(e, jp, "color", "width", "layer", "order");
+        var d = o.AddComponent<DrawingSurface>();
+        if (e.TryGetProperty("color", out var c)) d.StrokeColor = Col(c, $"{jp}.color");
+        if (e.TryGetProperty("width", out var w)) d.StrokeWidth = Num(w, $"{jp}.width");
+        if (Str(e, "layer", jp) is { } layer) d.SortingLayerName = layer;
+        if (e.TryGetProperty("order", out var order)) d.SortingOrder = (int)Convert(order, typeof(int), $"{jp}.order", null)!;
+    }
+
+    private void AddErasableSurface(SceneObject o, JsonElement e, string jp)
+    {
+        Keys(e, jp, "cover", "color", "size", "brush", "resolution", "layer", "order", "mask");
+        var s = o.AddComponent<ErasableSurface>();
+        if (Str(e, "cover", jp) is { } cover) s.Cover = _content.Assets.LoadSvg(cover);
+        else if (e.TryGetProperty("color", out var fc)) s.FillColor = Col(fc, $"{jp}.color");
+        else throw Error(jp, "an erasable surface needs a \"cover\" picture or a fill \"color\"");
+        if (!e.TryGetProperty("size", out var size)) throw Error(jp, "an erasable surface needs its \"size\"");
+        var v = Vec3(size, $"{jp}.size");
+        if (v.X <= 0 || v.Y <= 0) throw Error($"{jp}.size", "expected a positive size");
+        s.Size = new Vector2(v.X, v.Y);
+        if (e.TryGetProperty("brush", out var b)) s.BrushRadius = Num(b, $"{jp}.brush");
+        if (e.TryGetProperty("resolution", out var r)) s.PixelsPerUnit = (int)Convert(r, typeof(int), $"{jp}.resolution", null)!;
+        if (Str(e, "layer", jp) is { } layer) s.SortingLayerName = layer;
+        if (e.TryGetProperty("order", out var order)) s.SortingOrder = (int)Convert(order, typeof(int), $"{jp}.order", null)!;
+        if (e.TryGetProperty("mask", out var m)) s.MaskInteraction = (MaskInteraction)Convert(m, typeof(MaskInteraction), $"{jp}.mask", null)!;
     }
 
     private void AddParticles(SceneObject o, JsonElement e, string jp)
