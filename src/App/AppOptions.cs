@@ -14,6 +14,7 @@ public sealed class AppOptions
     public int? LevelVariant { get; private set; }
     public bool NoRewarded { get; private set; }
     public bool Autoplay { get; private set; }
+    public string? ContentDir { get; private set; }
     public int? StartLevel { get; private set; }
     /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
     public List<(float X, float Y, double At)> Taps { get; } = new();
@@ -27,6 +28,8 @@ public sealed class AppOptions
           --meta-variant N      use meta variant N instead of the remote configuration
           --level-variant N     use level variant N instead of the remote configuration
           --no-rewarded         no rewarded video is ever available
+          --content DIR         read levels, art and data from DIR instead of the shipped content
+                                (F5 in the window reloads the current level from it)
           --autoplay            demo mode: the game plays itself by its hints
           --level N             start at main position N (stored as the current level)
           --tap X,Y@SECONDS     tap the reference-screen point X,Y (1080x1920, from the top left)
@@ -78,6 +81,12 @@ public sealed class AppOptions
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--content":
+                    o.ContentDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.ContentDir)) { error = "--content needs a folder"; return null; }
+                    if (!Directory.Exists(o.ContentDir)) { error = $"--content: no such folder: {o.ContentDir}"; return null; }
+                    if (!Directory.Exists(Path.Combine(o.ContentDir, "levels"))) { error = $"--content: {o.ContentDir} has no levels folder"; return null; }
                     break;
                 case "--autoplay":
                     o.Autoplay = true;

@@ -33,7 +33,7 @@ public static class Program
 
         // the window comes first: the engine plays through its sound device
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
-        using var ctx = new EngineContext(null, platform.Audio).MakeCurrent();
+        using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
         ctx.Logger.Console = Console.Out;
         ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
@@ -46,6 +46,7 @@ public static class Program
         if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
         var loop = new EngineLoop(ctx, platform);
         GameScene.Build(ctx);
+        new SceneObject("Content Reloader").AddComponent<ContentReloader>();
         ScriptedPointer? script = null;
         if (options.Taps.Count > 0)
         {

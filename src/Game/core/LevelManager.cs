@@ -188,6 +188,32 @@ public sealed class LevelManager : CustomBehaviour
 
     public void RetryCurrentLevel() => StartGame();
 
+    /// <summary>
+    /// Reads the current level's file and art from disk again and swaps it in as a restart; when
+    /// the file now fails, the old level keeps playing and the error is returned.
+    /// </summary>
+    public string? ReloadCurrentLevel()
+    {
+        var gm = GameManager;
+        var old = _currentLevel;
+        if (gm is null || old is null || !old.IsAlive) return "no level is playing";
+        var content = ContentStore.Current;
+        content.Reload();
+        string resource = "Levels/" + old.SceneObject.Name;
+        SceneObject? fresh;
+        try { fresh = TryInstantiate(content.Load(resource)); }
+        catch (TemplateException e) { NoteLoadError(e.Message); return e.Message; }
+        if (fresh is null) return LoadErrors.Count > 0 ? LoadErrors[^1] : "the level could not be built";
+        SceneObject.Destroy(old.SceneObject);
+        InputController.IsInputDeactivated = false;
+        isContinue = false;
+        _currentLevel = fresh.GetComponent<LevelBehaviour>()!;
+        _currentLevel.Initialize(gm, old.LevelType, true, false);
+        gm.AudioManager?.CreateAudioSourceForLevelAudios();
+        Log.Info($"reloaded {resource} from disk");
+        return null;
+    }
+
     public void ContinueToNextLevel()
     {
         var gm = GameManager;
