@@ -15,6 +15,7 @@ public sealed class AppOptions
     public bool NoRewarded { get; private set; }
     public bool Autoplay { get; private set; }
     public string? ContentDir { get; private set; }
+    public string? ContactSheet { get; private set; }
     public int? StartLevel { get; private set; }
     /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
     public List<(float X, float Y, double At)> Taps { get; } = new();
@@ -30,6 +31,7 @@ public sealed class AppOptions
           --no-rewarded         no rewarded video is ever available
           --content DIR         read levels, art and data from DIR instead of the shipped content
                                 (F5 in the window reloads the current level from it)
+          --contact-sheet FILE  render the opening frame of every level into one labelled grid, then quit
           --autoplay            demo mode: the game plays itself by its hints
           --level N             start at main position N (stored as the current level)
           --tap X,Y@SECONDS     tap the reference-screen point X,Y (1080x1920, from the top left)
@@ -87,6 +89,10 @@ public sealed class AppOptions
                     if (string.IsNullOrWhiteSpace(o.ContentDir)) { error = "--content needs a folder"; return null; }
                     if (!Directory.Exists(o.ContentDir)) { error = $"--content: no such folder: {o.ContentDir}"; return null; }
                     if (!Directory.Exists(Path.Combine(o.ContentDir, "levels"))) { error = $"--content: {o.ContentDir} has no levels folder"; return null; }
+                    break;
+                case "--contact-sheet":
+                    o.ContactSheet = Next();
+                    if (string.IsNullOrWhiteSpace(o.ContactSheet)) { error = "--contact-sheet needs a file name"; return null; }
                     break;
                 case "--autoplay":
                     o.Autoplay = true;

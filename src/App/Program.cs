@@ -81,10 +81,16 @@ public static class Program
                 Log.Info($"screenshot saved: {path}");
             }
         };
+        var sheet = options.ContactSheet is { } sheetFile ? new ContactSheet(sheetFile) : null;
         bool quitting = false;
         loop.Run(() =>
         {
             if (quitting) return true;
+            if (sheet is not null)
+            {
+                sheet.Step(platform.RequestScreenshot, platform.Now);
+                return sheet.Done;
+            }
             if (options.QuitAfter is double q && platform.Now - started >= q)
             {
                 quitting = true;
