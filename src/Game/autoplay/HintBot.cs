@@ -83,13 +83,21 @@ public sealed class HintBot : Component
                 _wait = 0.1f;
                 return;
             }
-            // a hint is in use but shows nothing (all items were touched once): replay the last one
+            // a hint is in use but shows nothing: every item was touched once, or the mechanic it
+            // describes is already solved; a player would then try what is still open
+            if (OwnGuess(level) is var (guess, mechanic))
+            {
+                Act(level, guess, mechanic);
+                _steps++;
+                _wait = Pause;
+                return;
+            }
             if (_lastModule is null) { _steps++; _wait = 0.2f; return; }
         }
         else _lastModule = marker.CurrentModule ?? _lastModule;
 
         if (_lastModule is null) { _steps++; _wait = 0.2f; return; }
-        Act(level, _lastModule);
+        Act(level, _lastModule, CurrentMechanic(level));
         _steps++;
         _wait = Pause;
     }
@@ -99,6 +107,13 @@ public sealed class HintBot : Component
     /// <summary>Presses the finish screen's button as a player would; without a finish screen, moves on directly.</summary>
     private void PressOn(GameManager gm, LevelBehaviour level)
     {
+        // the skin offer's popup comes over the win screen: decline it as a player in a hurry would
+        if (gm.UIManager?.SkinOfferPanel is { IsShown: true } offer)
+        {
+            offer.NoThanksButtonPressed();
+            _wait = 0.3f;
+            return;
+        }
         var finish = gm.UIManager?.FinishPanel;
         if (finish is null)
         {
@@ -116,7 +131,26 @@ public sealed class HintBot : Component
         _wait = 0.5f;
     }
 
-    private void Act(LevelBehaviour level, HintModule module)
+    /// <summary>The first open mechanic and what to do with it, read from the scene rather than the marker.</summary>
+    private static (HintModule, Utilities.MechanicUtilities.BaseMechanic)? OwnGuess(LevelBehaviour level)
+    {
+        foreach (var m in level.LevelMechanics)
+        {
+            if (m.IsSucceeded || !m.IsInitialized || !m.SceneObject.ActiveInHierarchy) continue;
+            if (m is MultiTapMechanic tap)
+            {
+                TapMechanicUtility? item = null;
+                foreach (var i in tap.TapMechanicUtilities)
+                    if (i.CurrentTapCount < i.TapCountToSuccess && (item is null || (i.IsGameEnder && !item.IsGameEnder))) item = i;
+                if (item is not null) return (new HintModule(HintType.OnePositionHint, item.Transform.Position), m);
+                continue;
+            }
+            if (m.GetRelatedHintModule() is { } module) return (module, m);
+        }
+        return null;
+    }
+
+    private void Act(LevelBehaviour level, HintModule module, Utilities.MechanicUtilities.BaseMechanic? current)
     {
         var cam = Camera.Main;
         if (cam is null || Pointer is null) return;
@@ -126,7 +160,6 @@ public sealed class HintBot : Component
             Pointer.Tap(S(module.OnePositionHintPosition));
             return;
         }
-        var current = CurrentMechanic(level);
         if (current is XrayMechanicUtility xray && xray.Lens is { } lens)
         {
             // hold the lens over every object still to scan; it stands 125 px above the finger
@@ -146,7 +179,7 @@ public sealed class HintBot : Component
         }
         var points = module.MultiPositionHintPositions;
         if (points is null || points.Count == 0) return;
-        var kind = CurrentKind(level);
+        var kind = current?.MechanicType ?? CurrentKind(level);
         // a dragged object is held 0.7 units above the pointer, so aim below the target
         var lift = kind is MechanicTypes.Drag ? new Vector3(0, -0.7f, 0) : Vector3.Zero;
         Pointer.Press(S(points[0]));
