@@ -23,11 +23,12 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1f, PlayerData.TimeScaleValue);
         string[] records =
         {
-            PlayerData.SpecialLevelData, PlayerData.TopPrizeData, PlayerData.MarketData,
+            PlayerData.SpecialLevelData, PlayerData.TopPrizeData,
             PlayerData.TemporaryMarketData, PlayerData.MansionData, PlayerData.LastClaimTime, PlayerData.DailyRewardData, PlayerData.SpecialLevelDataContainer,
         };
         Assert.All(records, r => Assert.Equal("", r));
-        // the key and chest records are written from their defaults at the first start
+        // the key, chest and market records are written from their defaults at the first start
+        Assert.StartsWith("{\"ItemDatas\":[{\"ItemType\":0,\"ItemId\":0,\"IsPicked\":true,\"IsGranted\":true,", PlayerData.MarketData);
         Assert.StartsWith("{\"LevelKeyData\":[{\"LevelID\":3,\"IsKeyGathered\":false}", PlayerData.LevelKeyData);
         Assert.StartsWith("{\"ChestEventList\":[{\"ChestPrizeDatas\":[{\"PrizeAmount\":25,\"Percentage\":50,", PlayerData.ChestData);
     }
@@ -87,7 +88,7 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(game.Root.InitializedManagers);
         game.Boot();
         game.Run(1f);
-        Assert.Equal(new[] { "EventManager", "MarketController", "UIManager", "AudioManager", "CameraManager", "SpecialLevelManager", "LevelManager", "DiamondManager", "AnalyticsManager", "HapticsManager", "RewardedAdManager", "ChestDataManager", "InputController", "LoadingScreen" },
+        Assert.Equal(new[] { "EventManager", "MarketController", "MaskMain", "UIManager", "AudioManager", "CameraManager", "SpecialLevelManager", "LevelManager", "DiamondManager", "AnalyticsManager", "HapticsManager", "RewardedAdManager", "ChestDataManager", "InputController", "LoadingScreen" },
             game.Root.InitializedManagers);
         Assert.NotNull(game.Root.EventManager.GameManager);
     }

@@ -30,6 +30,7 @@ public sealed class GameManager : CustomBehaviour
     public ChestDataManager? ChestDataManager;
     public MarketController? MarketController;
     public LoadingScreen? LoadingScreen;
+    public MaskMain? MaskMain;
     public SceneObject? _splashScreenObject;
 
     public static GameManager? Instance { get; private set; }
@@ -100,6 +101,7 @@ public sealed class GameManager : CustomBehaviour
         {
             EventManager,
             MarketController,
+            MaskMain,
             UIManager,
             AudioManager,
             CameraManager,

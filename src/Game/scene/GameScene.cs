@@ -58,9 +58,6 @@ public static class GameScene
         gm.LevelManager.Configure(levels, orders.Orders, orders.TotalLevelCount);
         try { gm.LevelManager.SetDrawerItemRenderer(content.Load("Prefabs/Drawer")); }
         catch (TemplateException e) { Log.Error($"the drawing tool is missing: {e.Message}"); }
-        // the tools' looks until the market's catalogue equips others
-        gm.MarketController.StarterDrawerSprite = ctx.Assets.LoadSvg("art/tools/pencil.svg");
-        gm.MarketController.StarterEraserSprite = ctx.Assets.LoadSvg("art/tools/eraser.svg");
 
         var (keys, chests) = SceneData.LoadChests(content);
         Template? bonusKey = null;
@@ -76,6 +73,7 @@ public static class GameScene
         gm.UIManager.MainMenuPanel = PanelsBuilder.BuildMainMenu(ctx.Assets);
         gm.UIManager.MoviePanel = PanelsBuilder.BuildMovie();
         gm.UIManager.DiamondPanel = DiamondPanelBuilder.Build(ctx.Assets);
+        BuildMarket(ctx.Assets, gm);
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 
@@ -83,6 +81,21 @@ public static class GameScene
         root.SetActive(true); // wakes the root once everything it refers to exists
         DebugConsole.Install(DebugOptions.Current);
         return new Built(gm, splash);
+    }
+
+    /// <summary>The catalogue, its screens, the skin offer and the worn background's frame over each level's backdrop.</summary>
+    private static void BuildMarket(Assets assets, GameManager gm)
+    {
+        var catalogue = MarketContent.LoadCatalogue(assets);
+        gm.MarketController!.Configure(catalogue);
+        gm.UIManager!.MarketPanel = MarketPanelBuilder.Build(assets, catalogue, gm.UIManager.InGamePanel);
+        gm.UIManager.SkinOfferPanel = SkinOfferPanelBuilder.Build(assets, MarketContent.LoadOffers(assets));
+        var frame = new SceneObject("Market Background").AddComponent<SpriteRenderer>();
+        frame.Size = new Vector2(10f * 1080f / 1920f, 10f);
+        frame.SortingLayerName = "Background";
+        frame.SortingOrder = 1000; // over the level's own backdrop, under everything it places on the other layers
+        gm.MaskMain = frame.SceneObject.AddComponent<MaskMain>();
+        gm.MaskMain.SpriteRenderer = frame;
     }
 
     private static AudioManager BuildAudio(AudioManager audio, ContentStore content)

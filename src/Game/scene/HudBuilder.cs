@@ -101,7 +101,7 @@ public static class HudBuilder
         houseDot.SetActive(false);
         panel._mansionNotificatorObject = houseDot;
 
-        // the shop: the market brings its screen; until then the button waits hidden with its dot
+        // the shop: opens the market (bound where the market screen is built)
         var shop = Ui("Shop Button", root.Transform, new Vector2(0f, 1f), new Vector2(80, -380), new Vector2(120, 120));
         var shopImg = shop.AddComponent<Image>();
         shopImg.Sprite = assets.LoadSvg("art/ui/cart.svg");
@@ -109,7 +109,6 @@ public static class HudBuilder
         var shopDot = Ui("Shop Dot", shop.Transform, new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(44, 44));
         shopDot.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/dot.svg");
         shopDot.SetActive(false);
-        shop.SetActive(false);
         panel._shopNotificatorObject = shopDot;
 
         // the studio's own card for its other games, shown after the confetti at chosen levels

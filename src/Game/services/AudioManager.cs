@@ -70,7 +70,15 @@ public sealed class AudioManager : CustomBehaviour
         var sdk = EngineContext.Current.Sdk;
         sdk.AddAdOpenedListener(OnAdOpened);
         sdk.AddAdClosedListener(OnAdClosed);
+        if (gameManager.UIManager?.MarketPanel is { } market)
+        {
+            market.OnShopPanelOpened += MuteLevelSounds;
+            market.OnShopPanelClosed += UnmuteLevelSounds;
+        }
     }
+
+    private void MuteLevelSounds() => SetLevelSoundsMuted(true);
+    private void UnmuteLevelSounds() => SetLevelSoundsMuted(false);
 
     protected override void OnDestroy()
     {
@@ -81,6 +89,11 @@ public sealed class AudioManager : CustomBehaviour
         {
             gm.EventManager.OnStartGame -= PlayMusic;
             gm.EventManager.OnLevelStarted -= InitializeLevelMechanicSounds;
+            if (gm.UIManager?.MarketPanel is { } market)
+            {
+                market.OnShopPanelOpened -= MuteLevelSounds;
+                market.OnShopPanelClosed -= UnmuteLevelSounds;
+            }
         }
         ForgetMechanics();
     }

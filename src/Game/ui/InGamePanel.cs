@@ -72,6 +72,7 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelStarted += UpdateCurrentKeyAmount;
         events.OnLevelStarted += SetNotificator;
         events.OnLevelStarted += CheckForFreeHint;
+        if (uiManager.MarketPanel is { } market) market.OnShopPanelClosed += SetNotificator;
         events.OnConfettiExplosionFinished += CheckForCrossPromoActivation;
         events.OnLevelStarted += CloseCrossPromoPanel;
         events.OnLevelStarted += ActivateMansionButton;
@@ -127,6 +128,7 @@ public sealed class InGamePanel : UIPanel
     {
         DebugOptions.OnMoneyUpdated -= UpdateBrainCurrencyValue;
         if (GameManager is not { } gm) return;
+        if (UIManager?.MarketPanel is { } market) market.OnShopPanelClosed -= SetNotificator;
         var events = gm.EventManager;
         events.OnStartGame -= CloseSplashScreen;
         events.OnLevelStarted -= PopulateView;

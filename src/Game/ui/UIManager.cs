@@ -1,4 +1,5 @@
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Market;
 
 namespace QuorlaneStudio.Scripts.UI;
 
@@ -16,8 +17,8 @@ public sealed class UIManager : CustomBehaviour
     public UIPanel? ProgressBarPanel;
     public UIPanel? ChestPanel;
     public UIPanel? LastSpecialChapterRewardPanel;
-    public UIPanel? MarketPanel;
-    public UIPanel? SkinOfferPanel;
+    public MarketPanel? MarketPanel;
+    public SkinOfferPanel? SkinOfferPanel;
     public UIPanel? DailyRewardPanel;
     public UIPanel? StoriesPanel;
     public List<UIPanel> UIPanels = new();
@@ -41,6 +42,6 @@ public sealed class UIManager : CustomBehaviour
         }
         foreach (var p in UIPanels)
             foreach (var b in p.SceneObject.GetComponentsInChildren<CustomButton>(true)) b.EnablePressFeedback(this);
-        foreach (var p in new[] { MarketPanel, InGamePanel, MoviePanel, HudPanel, ProgressBarPanel }) p?.ShowPanel();
+        foreach (var p in new UIPanel?[] { MarketPanel, InGamePanel, MoviePanel, HudPanel, ProgressBarPanel }) p?.ShowPanel();
     }
 }
