@@ -67,6 +67,7 @@ public static class Program
             platform.ScriptedPointer = pointer;
             var bot = new SceneObject("Autoplay").AddComponent<HintBot>();
             bot.Pointer = pointer;
+            bot.Slowness = 2f; // a demo is watched: strokes and rubs at half speed
             Log.Info("autoplay: the game plays itself");
         }
 

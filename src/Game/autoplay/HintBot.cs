@@ -19,6 +19,8 @@ public sealed class HintBot : Component
     public bool ContinueAfterFinish = true;
     /// <summary>Seconds to wait after each action, so a watcher can follow.</summary>
     public float Pause = 0.35f;
+    /// <summary>Stretches every gesture (2 plays strokes and rubs at half speed, for watching).</summary>
+    public float Slowness = 1f;
 
     public event Action<int, LevelBehaviour>? OnLevelFinished;
     public event Action<int, LevelBehaviour>? OnGaveUp;
@@ -167,7 +169,7 @@ public sealed class HintBot : Component
             foreach (var o in xray.ScannedObjectList)
             {
                 if (o is null || o.GetComponent<Collider2D>() is not { IsTrigger: true }) continue;
-                Pointer.MoveTo(S(o.Transform.Position) - new Vector2(0, 125f), 0.5f).Hold(1.3f);
+                Pointer.MoveTo(S(o.Transform.Position) - new Vector2(0, 125f), 0.5f * Slowness).Hold(1.3f);
             }
             Pointer.Release();
             return;
@@ -184,7 +186,7 @@ public sealed class HintBot : Component
         var lift = kind is MechanicTypes.Drag ? new Vector3(0, -0.7f, 0) : Vector3.Zero;
         Pointer.Press(S(points[0]));
         Pointer.Hold(0.08f);
-        for (int i = 1; i < points.Count; i++) Pointer.MoveTo(S(points[i] + lift), 0.45f);
+        for (int i = 1; i < points.Count; i++) Pointer.MoveTo(S(points[i] + lift), 0.45f * Slowness);
         Pointer.Hold(0.12f);
         Pointer.Release();
     }
@@ -199,7 +201,7 @@ public sealed class HintBot : Component
         bool toRight = true;
         for (float y = top; y >= bottom - 0.001f; y -= step)
         {
-            Pointer.MoveTo(s(new Vector3(toRight ? right : left, y, 0)), 0.12f);
+            Pointer.MoveTo(s(new Vector3(toRight ? right : left, y, 0)), 0.12f * Slowness);
             float ny = Math.Max(bottom, y - step);
             if (y > bottom) Pointer.MoveTo(s(new Vector3(toRight ? right : left, ny, 0)), 0.03f);
             toRight = !toRight;
