@@ -17,6 +17,8 @@ public sealed class AppOptions
     public string? ContentDir { get; private set; }
     public string? ContactSheet { get; private set; }
     public int? StartLevel { get; private set; }
+    /// <summary>Hours added to the wall clock (daily rewards); may be negative.</summary>
+    public double ClockOffsetHours { get; private set; }
     /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
     public List<(float X, float Y, double At)> Taps { get; } = new();
 
@@ -36,6 +38,8 @@ public sealed class AppOptions
           --level N             start at main position N (stored as the current level)
           --tap X,Y@SECONDS     tap the reference-screen point X,Y (1080x1920, from the top left)
                                 at that time; may be given several times (for screenshots)
+          --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
+                                e.g. 25 to see the next daily reward
           --help                print this text
         keys: F11 fullscreen, F12 screenshot
         """;
@@ -125,6 +129,14 @@ public sealed class AppOptions
                         || x < 0 || x > 1080 || y < 0 || y > 1920 || t < 0 || !double.IsFinite(t))
                     { error = "--tap needs X,Y@SECONDS inside 1080x1920, e.g. 1000,240@3"; return null; }
                     o.Taps.Add((x, y, t));
+                    break;
+                }
+                case "--clock-offset":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100)
+                    { error = "--clock-offset needs a number of hours, e.g. 25"; return null; }
+                    o.ClockOffsetHours = hours;
                     break;
                 }
                 case "--no-rewarded":

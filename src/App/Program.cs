@@ -42,6 +42,11 @@ public static class Program
         ctx.Prefs = store;
         ctx.Analytics = new AnalyticsSink(dataDir);
         ConfigureSdk(ctx.Sdk, ctx.Assets, options);
+        if (options.ClockOffsetHours != 0)
+        {
+            ctx.WallClock.Offset = TimeSpan.FromHours(options.ClockOffsetHours);
+            Log.Info($"wall clock moved by {options.ClockOffsetHours.ToString(System.Globalization.CultureInfo.InvariantCulture)} h: {ctx.WallClock.Now:yyyy-MM-dd HH:mm}");
+        }
 
         if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
         var loop = new EngineLoop(ctx, platform);

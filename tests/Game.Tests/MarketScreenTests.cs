@@ -36,7 +36,7 @@ public sealed class MarketScreenTests
     public void A_won_top_prize_is_marked_at_the_next_opening_only(int kind)
     {
         using var h = new LevelHarness();
-        PlayerData.TopPrizeData = $"{{\"Type\":{kind},\"Id\":2}}";
+        h.Root.TopPrizeDataManager!.SetCurrentTopPrizeData(kind, 2);
         h.Panel().OpenMarket();
         Assert.Equal(new[] { 0, 1, 2 }.Select(k => k == kind), h.Panel().ShopNotificators.Select(o => o.ActiveSelf));
         Assert.Equal(kind == 0, h.Panel().Tabs[0].TabNotificator!.ActiveSelf); // only tab 0 is filled before the prize is cleared

@@ -18,10 +18,10 @@ public sealed class ScreenFlowTests
     }
 
     [Theory]
-    [InlineData("OnStartGame", "InGamePanel.CloseSplashScreen AudioManager.PlayMusic LevelManager.StartGame")]
-    [InlineData("OnLevelStarted", "HudPanel.InitMechanicBar FinishPanel.RefreshPanels InGamePanel.PopulateView InGamePanel.ActivateHintButtons InGamePanel.StartHintAnim InGamePanel.UpdateCurrentKeyAmount InGamePanel.SetNotificator InGamePanel.CheckForFreeHint InGamePanel.CloseCrossPromoPanel InGamePanel.ActivateMansionButton SkinOfferPanel.CheckForSkinOfferAvaliability AudioManager.InitializeLevelMechanicSounds RewardedAdManager.CheckRewardedAvaliability RewardedAdManager.StartRwCheckSequence")]
+    [InlineData("OnStartGame", "InGamePanel.CloseSplashScreen AudioManager.PlayMusic LevelManager.StartGame DailyRewardManager.StartDailyRewardSystem")]
+    [InlineData("OnLevelStarted", "HudPanel.InitMechanicBar FinishPanel.RefreshPanels InGamePanel.PopulateView InGamePanel.ActivateHintButtons InGamePanel.StartHintAnim InGamePanel.UpdateCurrentKeyAmount InGamePanel.SetNotificator InGamePanel.CheckForFreeHint InGamePanel.CloseCrossPromoPanel InGamePanel.ActivateMansionButton ProgressBarPanel.RenewList SkinOfferPanel.CheckForSkinOfferAvaliability AudioManager.InitializeLevelMechanicSounds RewardedAdManager.CheckRewardedAvaliability RewardedAdManager.StartRwCheckSequence ChestClaimManager.IsEligibleForChestBonus")]
     [InlineData("OnLevelRestarted", "HudPanel.InitMechanicBar FinishPanel.RefreshPanels InGamePanel.PopulateView InGamePanel.ActivateHintButtons InGamePanel.CloseCrossPromoPanel InGamePanel.ActivateMansionButton AnalyticsManager.LevelRestarted")]
-    [InlineData("OnLevelFinished", "FinishPanel.SetWinLosePanel InGamePanel.CloseHintButton InGamePanel.CloseMansionButton SkinOfferPanel.RememberOutcome")]
+    [InlineData("OnLevelFinished", "FinishPanel.SetWinLosePanel InGamePanel.CloseHintButton InGamePanel.CloseMansionButton SkinOfferPanel.RememberOutcome MansionManager.CheckForRoomUnlock")]
     [InlineData("OnConfettiExplosionFinished", "InGamePanel.CheckForCrossPromoActivation SkinOfferPanel.ShowClaimPopUp")]
     public void Handlers_of_the_hub_events_run_in_the_start_order(string evt, string expected)
     {
@@ -37,7 +37,7 @@ public sealed class ScreenFlowTests
         Assert.True(ui.InGamePanel!.IsShown && ui.HudPanel!.IsShown && ui.MoviePanel!.IsShown);
         Assert.False(ui.SettingsPanel!.SceneObject.ActiveSelf);
         Assert.False(ui.MainMenuPanel!.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { "MainMenuPanel", "HudPanel", "DiamondPanel", "FinishPanel", "SettingsPanel", "InGamePanel", "MoviePanel", "MarketPanel", "SkinOfferPanel" }, ui.UIPanels.Select(p => p.GetType().Name));
+        Assert.Equal(new[] { "MainMenuPanel", "HudPanel", "DiamondPanel", "FinishPanel", "SettingsPanel", "InGamePanel", "MoviePanel", "ClaimPanel", "ProgressBarPanel", "ChestPanel", "LastSpecialChapterRewardPanel", "MarketPanel", "SkinOfferPanel", "DailyRewardPanel", "StoriesPanel" }, ui.UIPanels.Select(p => p.GetType().Name));
     }
 
     [Theory]

@@ -24,13 +24,18 @@ public sealed class StartupTests : IDisposable
         string[] records =
         {
             PlayerData.SpecialLevelData, PlayerData.TopPrizeData,
-            PlayerData.TemporaryMarketData, PlayerData.MansionData, PlayerData.LastClaimTime, PlayerData.DailyRewardData, PlayerData.SpecialLevelDataContainer,
+            PlayerData.TemporaryMarketData,
         };
         Assert.All(records, r => Assert.Equal("", r));
         // the key, chest and market records are written from their defaults at the first start
+        Assert.StartsWith("{\"SpecialLevelDatas\":[{\"LevelIdToInitialize\":5,\"SpecialLevelDataId\":1,\"IsCompleted\":false,\"IsLastLevelCompleted\":false}", PlayerData.SpecialLevelDataContainer);
         Assert.StartsWith("{\"ItemDatas\":[{\"ItemType\":0,\"ItemId\":0,\"IsPicked\":true,\"IsGranted\":true,", PlayerData.MarketData);
         Assert.StartsWith("{\"LevelKeyData\":[{\"LevelID\":3,\"IsKeyGathered\":false}", PlayerData.LevelKeyData);
         Assert.StartsWith("{\"ChestEventList\":[{\"ChestPrizeDatas\":[{\"PrizeAmount\":25,\"Percentage\":50,", PlayerData.ChestData);
+        Assert.StartsWith("{\"MansionRoomDatas\":[{\"RoomId\":0,\"RoomName\":\"LIVING\",\"UnlockLevel\":1,\"IsUnlocked\":false,", PlayerData.MansionData);
+        // so are the daily calendar and the time the first day's wait starts from
+        Assert.StartsWith("{\"DailyRewardDatas\":[{\"DailyRewardId\":1,\"IsGranted\":false,", PlayerData.DailyRewardData);
+        Assert.NotEqual("", PlayerData.LastClaimTime);
     }
 
     [Fact]
@@ -88,7 +93,7 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(game.Root.InitializedManagers);
         game.Boot();
         game.Run(1f);
-        Assert.Equal(new[] { "EventManager", "MarketController", "MaskMain", "UIManager", "AudioManager", "CameraManager", "SpecialLevelManager", "LevelManager", "DiamondManager", "AnalyticsManager", "HapticsManager", "RewardedAdManager", "ChestDataManager", "InputController", "LoadingScreen" },
+        Assert.Equal(new[] { "EventManager", "MarketController", "MaskMain", "UIManager", "AudioManager", "CameraManager", "SpecialLevelManager", "LevelManager", "DiamondManager", "AnalyticsManager", "HapticsManager", "RewardedAdManager", "ChestDataManager", "ChestClaimManager", "TopPrizeDataManager", "MansionManager", "DailyRewardManager", "InputController", "LoadingScreen" },
             game.Root.InitializedManagers);
         Assert.NotNull(game.Root.EventManager.GameManager);
     }

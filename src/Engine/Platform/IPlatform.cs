@@ -30,11 +30,3 @@ public interface IAudioDevice
     /// <summary>Called once a frame (restarts loops, frees finished voices).</summary>
     void Update();
 }
-
-/// <summary>The wall clock; tests and the clock-offset option move it.</summary>
-public sealed class WallClock
-{
-    public TimeSpan Offset { get; set; }
-    public Func<DateTime> Source { get; set; } = () => DateTime.Now;
-    public DateTime Now => Source() + Offset;
-}

@@ -124,7 +124,15 @@ public sealed class HintBot : Component
             return;
         }
         var content = finish.WinPanel is { ActiveInHierarchy: true } ? finish.WinPanel : finish.LosePanel is { ActiveInHierarchy: true } ? finish.LosePanel : null;
+        content ??= finish.SpecialLevelPanels.Find(p => p.StartPanel is { ActiveInHierarchy: true })?.StartPanel;
         var button = content?.GetComponentInChildren<Button>();
+        // a chapter's offer and its end reward: the bot watches the video, as a curious player would
+        if (button is null && gm.UIManager?.LastSpecialChapterRewardPanel is { IsShown: true, NoThanksButton.SceneObject.ActiveSelf: true } lastChapter) button = lastChapter.SceneObject.GetComponentInChildren<Button>();
+        // the reward is claimed when the needle lights the best tile, as a player would wait for it
+        if (button is null && finish.ClaimMiniGame is { ActiveInHierarchy: true } && finish.ClaimMultiplier is { } multiplier
+            && multiplier.RewardedButton is { } claim && claim.IsInteractable() && multiplier.NoThanksButton is { SceneObject.ActiveSelf: true }
+            && multiplier.SelectedObject is { } lit && lit.SelectedImage is { ActiveSelf: true } && lit.Multiplier == multiplier.Tiles.Max(t => t.Multiplier))
+            button = claim;
         if (button is null) return; // the confetti is still going
         Span<Vector2> corners = stackalloc Vector2[4];
         ((RectTransform)button.Transform).GetWorldCorners(corners);

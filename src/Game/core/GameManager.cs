@@ -28,8 +28,12 @@ public sealed class GameManager : CustomBehaviour
     public SpecialLevelManager? SpecialLevelManager;
     public RewardedAdManager? RewardedAdManager;
     public ChestDataManager? ChestDataManager;
+    public ChestClaimManager? ChestClaimManager;
+    public QuorlaneStudio.Scripts.Mansion.MansionManager? MansionManager;
     public MarketController? MarketController;
+    public TopPrizeDataManager? TopPrizeDataManager;
     public LoadingScreen? LoadingScreen;
+    public DailyRewardManager? DailyRewardManager;
     public MaskMain? MaskMain;
     public SceneObject? _splashScreenObject;
 
@@ -112,6 +116,10 @@ public sealed class GameManager : CustomBehaviour
             HapticsManager,
             RewardedAdManager,
             ChestDataManager,
+            ChestClaimManager,
+            TopPrizeDataManager,
+            MansionManager,
+            DailyRewardManager,
             Inputs,
         };
         foreach (var m in order) if (m is not null) yield return m;

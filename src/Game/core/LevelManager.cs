@@ -282,6 +282,54 @@ public sealed class LevelManager : CustomBehaviour
         finally { _inCountUpEnd = false; }
     }
 
+    /// <summary>True while the chapter's next-to-last level is finished and its offer not yet answered.</summary>
+    private bool IsLastChapterOfferOpen() =>
+        GetCurrentSpecialChapter() is { } chapter && PlayerData.CurrentSpecialLevelId == chapter.SpecialLevels.Count - 1
+        && _currentLevel is { IsLevelEnded: true, LevelType: LevelType.SpecialLevel } && !isContinue;
+
+    public void ProceedToLastSpecialLevelChapterButton()
+    {
+        var sdk = EngineContext.Current.Sdk;
+        if (!sdk.IsRewardedVideoAvailable()) return;
+        sdk.ShowRewardedVideo("LastSpecialLevelReward");
+        sdk.AddRewardedListener(LastSpecialChapterRewardGiven);
+    }
+
+    public void LastSpecialChapterRewardGiven(string placement)
+    {
+        _ = placement;
+        EngineContext.Current.Sdk.RemoveRewardedListener(LastSpecialChapterRewardGiven);
+        var gm = GameManager;
+        // an offer already answered (declined while the video played) pays nothing more
+        if (gm is null || !IsLastChapterOfferOpen()) return;
+        PlayerData.BrainCurrencyValue += 15;
+        PlayerData.CurrentSpecialLevelId += 1;
+        gm.EventManager.SpecialChapterLastLevelPlayed();
+        gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+        HideLastChapterOffer();
+        StartGame();
+    }
+
+    public void LastSpecialChapterRewardFailed()
+    {
+        var gm = GameManager;
+        if (gm is null || !IsLastChapterOfferOpen()) return;
+        gm.UIManager?.FinishPanel?.StartSpecialLevelMiniGame();
+        PlayerData.CurrentSpecialLevelId = GetCurrentSpecialChapter()!.SpecialLevels.Count;
+        gm.SpecialLevelManager?.CheckForSpecialLevelAvaliability();
+        gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+        PlayerData.CurrentLevelId += 1;
+        isContinue = true;
+        HideLastChapterOffer();
+    }
+
+    private void HideLastChapterOffer()
+    {
+        if (GameManager?.UIManager?.LastSpecialChapterRewardPanel is not { } offer) return;
+        offer.HidePanel();
+        offer.HideNoThanksButton();
+    }
+
     public SpecialChapterLevels? GetCurrentSpecialChapter()
     {
         var data = GameManager?.SpecialLevelManager?.CurrentSpecialLevelData;

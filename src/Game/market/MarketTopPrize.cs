@@ -1,29 +1,20 @@
-using System.Text.Json;
-using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Core;
 
 namespace QuorlaneStudio.Scripts.Market;
 
 /// <summary>
-/// The chest's latest top prize as the market sees it: the stored "TopPrizeData" record
-/// (its kind and its number among the kind's last three items), read and cleared here.
+/// The chest's latest top prize as the market sees it (its kind and its number among the kind's
+/// last three items), read from and cleared through the top-prize manager.
 /// </summary>
 public static class MarketTopPrize
 {
     public static bool TryGet(out int type, out int id)
     {
         type = id = 0;
-        string text = PlayerData.TopPrizeData;
-        if (string.IsNullOrEmpty(text)) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var r = doc.RootElement;
-            return r.ValueKind == JsonValueKind.Object
-                && r.TryGetProperty("Type", out var t) && t.TryGetInt32(out type)
-                && r.TryGetProperty("Id", out var i) && i.TryGetInt32(out id);
-        }
-        catch (JsonException) { return false; }
+        if (GameManager.Instance?.TopPrizeDataManager?.TopPrizeData is not { } prize) return false;
+        (type, id) = (prize.Type, prize.Id);
+        return true;
     }
 
-    public static void Clear() => PlayerData.TopPrizeData = "";
+    public static void Clear() => GameManager.Instance?.TopPrizeDataManager?.ClearCurrentTopPrizeData();
 }

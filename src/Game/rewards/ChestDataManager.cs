@@ -62,7 +62,7 @@ public sealed class ChestDataManager : CustomBehaviour
             _currentLevelKeyDataContainer = parsed;
             return;
         }
-        KeepBadRecord("LevelKeyData", text, error);
+        BadRecord.Keep("LevelKeyData", text, error);
         PlayerData.LevelKeyData = JsonUtility.ToJson(_levelKeyDataContainer);
         JsonUtility.TryFromJson(PlayerData.LevelKeyData, out _currentLevelKeyDataContainer, out _);
     }
@@ -73,7 +73,7 @@ public sealed class ChestDataManager : CustomBehaviour
         if (string.IsNullOrEmpty(text)) return;
         if (!JsonUtility.TryFromJson<ChestEventContainer>(text, out var parsed, out var error) || parsed is null)
         {
-            KeepBadRecord("ChestData", text, error);
+            BadRecord.Keep("ChestData", text, error);
             text = PlayerData.ChestData = JsonUtility.ToJson(_chestDataContainer);
             JsonUtility.TryFromJson(text, out parsed, out _);
             if (parsed is null) return;
@@ -86,16 +86,17 @@ public sealed class ChestDataManager : CustomBehaviour
             ev.TopPrizeImage = def.TopPrizeImage;
             for (int j = 0; j < ev.ChestPrizeDatas.Count && j < def.ChestPrizeDatas.Count; j++)
                 ev.ChestPrizeDatas[j].GrantedImage = def.ChestPrizeDatas[j].GrantedImage;
+            // a stored picture reference dies with the run: an opened chest takes the picture of its prize row
+            foreach (var opened in ev.UnlockedChestPrizes)
+                opened.GrantedImage = opened.IsTopPrize ? ev.TopPrizeImage : PictureOf(ev, opened.PrizeAmount);
         }
         _currentChestEventContainer = parsed;
     }
 
-    /// <summary>A record that does not parse is kept under a backup key, never lost.</summary>
-    private static void KeepBadRecord(string key, string text, string? error)
+    private static Sprite? PictureOf(ChestEvent ev, int amount)
     {
-        string backup = key + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        PlayerPrefs.SetString(backup, text);
-        Log.Error($"stored record {key} could not be read ({error}); kept under {backup}, defaults used");
+        foreach (var p in ev.ChestPrizeDatas) if (p.PrizeAmount == amount) return p.GrantedImage;
+        return ev.ChestPrizeDatas.Count > 0 ? ev.ChestPrizeDatas[0].GrantedImage : null;
     }
 
     public void SaveUnlockedChestData(ChestPrizeData chestPrizeData) => GetCurrentChestEventData()?.UnlockedChestPrizes.Add(chestPrizeData);

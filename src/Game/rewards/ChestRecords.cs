@@ -37,3 +37,10 @@ public sealed class ChestPrizeData
     public Sprite? GrantedImage;
     public bool IsTopPrize;
 }
+
+/// <summary>The top prize last won and not yet seen in the market, stored under "TopPrizeData".</summary>
+public sealed class TopPrizeData
+{
+    public int Type;
+    public int Id;
+}

@@ -51,6 +51,9 @@ public static class GameScene
         gm.LevelManager = Manager<LevelManager>("LevelManager");
         gm.HapticsManager = Manager<HapticsManager>("HapticsManager");
         gm.ChestDataManager = Manager<ChestDataManager>("ChestDataManager");
+        gm.ChestClaimManager = Manager<ChestClaimManager>("ChestClaimManager");
+        gm.TopPrizeDataManager = Manager<TopPrizeDataManager>("TopPrizeDataManager");
+        gm.DailyRewardManager = Manager<DailyRewardManager>("DailyRewardManager");
         gm.Inputs = Manager<InputController>("InputController");
 
         var levels = new SceneObject("Levels");
@@ -74,6 +77,13 @@ public static class GameScene
         gm.UIManager.MoviePanel = PanelsBuilder.BuildMovie();
         gm.UIManager.DiamondPanel = DiamondPanelBuilder.Build(ctx.Assets);
         BuildMarket(ctx.Assets, gm);
+        gm.MansionManager = MansionBuilder.Build(ctx.Assets, gm, managers.Transform);
+        gm.UIManager.ChestPanel = ChestPanelBuilder.Build(ctx.Assets);
+        gm.UIManager.ClaimPanel = ChestPanelBuilder.BuildClaim(ctx.Assets);
+        var calendar = DailyRewardContent.Load(ctx.Assets);
+        gm.DailyRewardManager.Configure(calendar);
+        gm.UIManager.DailyRewardPanel = DailyRewardPanelBuilder.Build(ctx.Assets, calendar, gm);
+        ChapterPanelsBuilder.Build(ctx.Assets, gm, ChapterContent.Load(content));
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 

@@ -48,6 +48,8 @@ public sealed class AudioManager : CustomBehaviour
     private readonly List<BaseMechanic> _mechanicsHeard = new();
 
     public bool IsMechanicAudioPlaying => _isMechanicAudioPlaying;
+    private bool _levelSoundsMuted;
+    public bool AreLevelSoundsMuted => _levelSoundsMuted;
 
     /// <summary>Scene data for the named effect clips.</summary>
     public void SetNamedClips(AudioClip? shuffle, AudioClip? claimed, AudioClip? chest, AudioClip? bestChest, AudioClip? balloon, AudioClip? mansionItem)
@@ -75,6 +77,11 @@ public sealed class AudioManager : CustomBehaviour
             market.OnShopPanelOpened += MuteLevelSounds;
             market.OnShopPanelClosed += UnmuteLevelSounds;
         }
+        if (gameManager.UIManager?.ChestPanel is { } chest)
+        {
+            chest.OnChestPanelOpened += MuteLevelSounds;
+            chest.OnChestPanelClosed += UnmuteLevelSounds;
+        }
     }
 
     private void MuteLevelSounds() => SetLevelSoundsMuted(true);
@@ -93,6 +100,11 @@ public sealed class AudioManager : CustomBehaviour
             {
                 market.OnShopPanelOpened -= MuteLevelSounds;
                 market.OnShopPanelClosed -= UnmuteLevelSounds;
+            }
+            if (gm.UIManager?.ChestPanel is { } chest)
+            {
+                chest.OnChestPanelOpened -= MuteLevelSounds;
+                chest.OnChestPanelClosed -= UnmuteLevelSounds;
             }
         }
         ForgetMechanics();
@@ -144,6 +156,8 @@ public sealed class AudioManager : CustomBehaviour
                 src.Loop = sfxAudioSource.Loop;
             }
             src.Clip = s.AudioClip;
+            // a panel that opened at this level's start muted the level before its sources existed
+            if (_levelSoundsMuted) src.Volume = 0f;
             AudioSourceList.Add(src);
         }
     }
@@ -163,6 +177,7 @@ public sealed class AudioManager : CustomBehaviour
     /// <summary>Mutes or restores only the level's own sounds (panels over the level).</summary>
     public void SetLevelSoundsMuted(bool muted)
     {
+        _levelSoundsMuted = muted;
         foreach (var s in AudioSourceList) s.Volume = muted ? 0f : 1f;
     }
 

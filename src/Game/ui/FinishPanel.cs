@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Rewards;
 
 namespace QuorlaneStudio.Scripts.UI;
 
@@ -26,10 +27,14 @@ public sealed class FinishPanel : UIPanel
     [SerializeField] internal SceneObject? _claimMiniGame;
     [SerializeField] internal ParticleBurst? _confettiParticleSystem;
     [SerializeField] internal List<SpecialLevelPanel> _specialLevelPanels = new();
+    [SerializeField] internal ClaimMultiplierUtility? _claimMultiplierUtility;
     /// <summary>How long the confetti bursts before the result shows.</summary>
     [SerializeField] internal float _confettiDuration = 1.5f;
 
     public ParticleBurst? Confetti => _confettiParticleSystem;
+    public List<SpecialLevelPanel> SpecialLevelPanels => _specialLevelPanels;
+    public SceneObject? ClaimMiniGame => _claimMiniGame;
+    public ClaimMultiplierUtility? ClaimMultiplier => _claimMultiplierUtility;
 
     public override void Initialize(UIManager uiManager)
     {
@@ -89,7 +94,13 @@ public sealed class FinishPanel : UIPanel
         var chapter = lm?.GetCurrentSpecialChapter();
         if (type == LevelType.SpecialLevel && chapter is not null && PlayerData.CurrentSpecialLevelId == chapter.SpecialLevels.Count - 1)
         {
-            // the chapter's last-level offer arrives with the chapters
+            if (GameManager?.UIManager?.LastSpecialChapterRewardPanel is { } offer)
+            {
+                offer.ShowPanel();
+                offer.StartNoThanksButton();
+                int chapterId = GameManager.SpecialLevelManager?.CurrentSpecialLevelData?.SpecialLevelDataId ?? chapter.SpecialChapterId;
+                if (offer.ChapterThumbnailImage is { } thumb) thumb.Sprite = _specialLevelPanels.Find(p => p.SpecialPanelDataId == chapterId)?.ChapterThumbnail;
+            }
             yield break;
         }
         if (type == LevelType.SpecialLevelEnder) { StartSpecialLevelMiniGame(); yield break; }
@@ -109,6 +120,7 @@ public sealed class FinishPanel : UIPanel
         var id = GameManager?.SpecialLevelManager?.CurrentSpecialLevelData?.SpecialLevelDataId;
         if (id is int chapterId) _specialLevelPanels.Find(p => p.SpecialPanelDataId == chapterId)?.FinishPanel?.SetActive(true);
         _claimMiniGame?.SetActive(true);
+        _claimMultiplierUtility?.Initialize(this);
     }
 
     public void SetSpecialLevelPanels(int spLevelID) => _ = spLevelID;

@@ -71,6 +71,11 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelFinished += CloseHintButton;
         events.OnLevelStarted += UpdateCurrentKeyAmount;
         events.OnLevelStarted += SetNotificator;
+        if (uiManager.ChestPanel is { } chest)
+        {
+            chest.OnChestPanelClosed += SetNotificator;
+            chest.OnChestPanelClosed += UpdateCurrentKeyAmount;
+        }
         events.OnLevelStarted += CheckForFreeHint;
         if (uiManager.MarketPanel is { } market) market.OnShopPanelClosed += SetNotificator;
         events.OnConfettiExplosionFinished += CheckForCrossPromoActivation;
@@ -79,6 +84,11 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelRestarted += CloseCrossPromoPanel;
         events.OnLevelRestarted += ActivateMansionButton;
         events.OnLevelFinished += CloseMansionButton;
+        if (GameManager.MansionManager is { } mansion)
+        {
+            mansion.OnRoomUnlocked += ActivateMansionNotification;
+            mansion.OnMansionPanelOpened += CloseMansionNotification;
+        }
         DebugOptions.OnMoneyUpdated += UpdateBrainCurrencyValue;
         UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         if (!string.IsNullOrEmpty(PlayerData.TopPrizeData)) _shopNotificatorObject?.SetActive(true);
@@ -106,6 +116,12 @@ public sealed class InGamePanel : UIPanel
 
     private void CloseMansionButton(bool _) => _mansionButton?.SceneObject.SetActive(false);
 
+    private void ActivateMansionNotification() => _mansionNotificatorObject?.SetActive(true);
+
+    private void CloseMansionNotification() => _mansionNotificatorObject?.SetActive(false);
+
+    public SceneObject? MansionDot => _mansionNotificatorObject;
+
     public void OpenSettings()
     {
         var settings = UIManager?.SettingsPanel;
@@ -129,6 +145,11 @@ public sealed class InGamePanel : UIPanel
         DebugOptions.OnMoneyUpdated -= UpdateBrainCurrencyValue;
         if (GameManager is not { } gm) return;
         if (UIManager?.MarketPanel is { } market) market.OnShopPanelClosed -= SetNotificator;
+        if (UIManager?.ChestPanel is { } chest)
+        {
+            chest.OnChestPanelClosed -= SetNotificator;
+            chest.OnChestPanelClosed -= UpdateCurrentKeyAmount;
+        }
         var events = gm.EventManager;
         events.OnStartGame -= CloseSplashScreen;
         events.OnLevelStarted -= PopulateView;
@@ -146,6 +167,11 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelRestarted -= CloseCrossPromoPanel;
         events.OnLevelRestarted -= ActivateMansionButton;
         events.OnLevelFinished -= CloseMansionButton;
+        if (gm.MansionManager is { } mansion)
+        {
+            mansion.OnRoomUnlocked -= ActivateMansionNotification;
+            mansion.OnMansionPanelOpened -= CloseMansionNotification;
+        }
     }
 
     public void UpdateBrainCurrencyValue(int currencyAmount)

@@ -13,14 +13,14 @@ public sealed class UIManager : CustomBehaviour
     public FinishPanel? FinishPanel;
     public SettingsPanel? SettingsPanel;
     public MoviePanel? MoviePanel;
-    public UIPanel? ClaimPanel;
-    public UIPanel? ProgressBarPanel;
-    public UIPanel? ChestPanel;
-    public UIPanel? LastSpecialChapterRewardPanel;
+    public QuorlaneStudio.Scripts.Rewards.ClaimPanel? ClaimPanel;
+    public ProgressBarPanel? ProgressBarPanel;
+    public QuorlaneStudio.Scripts.Rewards.ChestPanel? ChestPanel;
+    public LastSpecialChapterRewardPanel? LastSpecialChapterRewardPanel;
     public MarketPanel? MarketPanel;
     public SkinOfferPanel? SkinOfferPanel;
-    public UIPanel? DailyRewardPanel;
-    public UIPanel? StoriesPanel;
+    public QuorlaneStudio.Scripts.Rewards.DailyRewardPanel? DailyRewardPanel;
+    public StoriesPanel? StoriesPanel;
     public List<UIPanel> UIPanels = new();
 
     public override void Initialize(GameManager gameManager)

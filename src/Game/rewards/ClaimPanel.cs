@@ -1,0 +1,47 @@
+using Engine;
+using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Market;
+using QuorlaneStudio.Scripts.UI;
+
+namespace QuorlaneStudio.Scripts.Rewards;
+
+/// <summary>Announces a won skin: the top prize of a chest (or, unused in play, a mechanic reward).</summary>
+public sealed class ClaimPanel : UIPanel
+{
+    [SerializeField] internal Image? _claimImage;
+    [SerializeField] internal Text? _claimText;
+    [SerializeField] internal SceneObject? _mechanicClaimPanel;
+    [SerializeField] internal SceneObject? _topPrizeClaimPanel;
+
+    public Image? ClaimImage => _claimImage;
+    public Text? ClaimText => _claimText;
+    public SceneObject? TopPrizeContent => _topPrizeClaimPanel;
+
+    public void SetTopPrizeClaimPanel()
+    {
+        _topPrizeClaimPanel?.SetActive(true);
+        _mechanicClaimPanel?.SetActive(false);
+    }
+
+    public void SetMechanicClaimPanel()
+    {
+        _topPrizeClaimPanel?.SetActive(false);
+        _mechanicClaimPanel?.SetActive(true);
+    }
+
+    public void PopulateChestClaimPanel(Sprite? claimSprite, int type)
+    {
+        if (_claimImage is not null) _claimImage.Sprite = claimSprite;
+        string kind = Enum.IsDefined(typeof(ItemType), type) ? ((ItemType)type).ToString().ToUpperInvariant() : type.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_claimText is not null) _claimText.Value = "New " + kind + " Unlocked!";
+    }
+
+    public void TopPrizePanelNextButtonPressed() => HidePanel();
+
+    public void ClaimButtonPressed()
+    {
+        PlayerData.IsDrawingClaimed = true;
+        GameManager?.LevelManager?.ContinueToNextLevel();
+        HidePanel();
+    }
+}

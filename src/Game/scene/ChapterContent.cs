@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+using QuorlaneStudio.Scripts.Core;
+
+namespace QuorlaneStudio.Scripts.Scene;
+
+/// <summary>One side chapter as authored: its record, its level templates, its title and picture.</summary>
+public sealed record ChapterInfo(SpecialLevelData Data, SpecialChapterLevels Levels, string Title, string? Thumbnail);
+
+/// <summary>
+/// content/chapters.json: {"chapters": [{"id", "title", "startLevel", "levels": [n, ...], "thumbnail"}]}.
+/// A bad file or level is logged with its path; the game then runs without that chapter (or any).
+/// </summary>
+public static class ChapterContent
+{
+    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static List<ChapterInfo> Load(ContentStore content)
+    {
+        const string file = "chapters.json";
+        var list = new List<ChapterInfo>();
+        if (!content.Assets.Exists(file)) { Log.Warning("no chapters.json: no side chapters"); return list; }
+        try
+        {
+            using var doc = JsonDocument.Parse(content.Assets.ReadText(file), s_options);
+            if (!doc.RootElement.TryGetProperty("chapters", out var chapters) || chapters.ValueKind != JsonValueKind.Array)
+                throw new TemplateException(file, "$.chapters", "expected an array");
+            int i = 0;
+            foreach (var c in chapters.EnumerateArray())
+            {
+                string path = $"$.chapters[{i++}]";
+                try { list.Add(Chapter(content, c, file, path)); }
+                catch (TemplateException e) { Log.Error($"{e.Message}; chapter left out"); }
+            }
+        }
+        catch (Exception e) when (e is TemplateException or JsonException or IOException)
+        {
+            Log.Error($"{e.Message}; no side chapters this run");
+            return new List<ChapterInfo>();
+        }
+        // the manager needs ascending, distinct start positions
+        list.Sort((a, b) => a.Data.LevelIdToInitialize.CompareTo(b.Data.LevelIdToInitialize));
+        for (int k = list.Count - 1; k > 0; k--)
+            if (list[k].Data.LevelIdToInitialize == list[k - 1].Data.LevelIdToInitialize)
+            {
+                Log.Error($"{file}: two chapters start at level {list[k].Data.LevelIdToInitialize}; the later one is left out");
+                list.RemoveAt(k);
+            }
+        return list;
+    }
+
+    private static ChapterInfo Chapter(ContentStore content, JsonElement c, string file, string path)
+    {
+        int id = Int(c, "id", file, path);
+        int start = Int(c, "startLevel", file, path);
+        if (start < 1) throw new TemplateException(file, path + ".startLevel", "must be 1 or more");
+        string title = c.TryGetProperty("title", out var t) && t.GetString() is { } s ? s : "Chapter " + id.ToString(CultureInfo.InvariantCulture);
+        string? thumb = c.TryGetProperty("thumbnail", out var th) ? th.GetString() : null;
+        if (!c.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Array || levels.GetArrayLength() == 0)
+            throw new TemplateException(file, path + ".levels", "expected a list of level numbers");
+        var chapter = new SpecialChapterLevels { SpecialChapterId = id };
+        int k = 0;
+        foreach (var n in levels.EnumerateArray())
+        {
+            if (!n.TryGetInt32(out var number)) throw new TemplateException(file, $"{path}.levels[{k}]", "expected a level number");
+            chapter.SpecialLevels.Add(content.Load("Levels/Level" + number.ToString(CultureInfo.InvariantCulture)));
+            k++;
+        }
+        return new ChapterInfo(new SpecialLevelData { LevelIdToInitialize = start, SpecialLevelDataId = id }, chapter, title, thumb);
+    }
+
+    private static int Int(JsonElement e, string key, string file, string path) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new TemplateException(file, $"{path}.{key}", "expected a whole number");
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine;
+using QuorlaneStudio.Scripts.UI;
+
+namespace QuorlaneStudio.Scripts.Scene;
+
+/// <summary>The small layout helpers the chest and daily reward screens share.</summary>
+internal static class RewardUi
+{
+    public static readonly Color Ink = Color.Hex("#2B2D42");
+    public static readonly Color Cream = Color.Hex("#FFFDF8");
+
+    public static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = new SceneObject(name, parent, ui: true);
+        ((RectTransform)o.Transform).Set(anchor, pos, size);
+        return o;
+    }
+
+    public static SceneObject Centre(string name, Transform parent, float x, float y, float w, float h) =>
+        Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+
+    public static Image Picture(SceneObject o, Assets assets, string? art, bool raycast = false)
+    {
+        var img = o.AddComponent<Image>();
+        if (art is not null) img.Sprite = assets.LoadSvg(art);
+        img.PreserveAspect = true;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Text Label(SceneObject o, string value, float size, Color? color = null, bool outline = false)
+    {
+        var t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color ?? Ink;
+        t.Alignment = TextAlign.MiddleCenter;
+        t.RaycastTarget = false;
+        if (outline) t.OutlineColor = Ink;
+        return t;
+    }
+
+    public static T Panel<T>(string name, int sortOrder) where T : UIPanel, new()
+    {
+        var canvas = Canvas.Create(name, sortOrder);
+        canvas.SceneObject.AddComponent<CanvasGroup>();
+        return canvas.SceneObject.AddComponent<T>();
+    }
+
+    /// <summary>A full-screen shade that also keeps the pointer off the level under it.</summary>
+    public static void Dim(Transform parent, float alpha = 0.62f)
+    {
+        var dim = new SceneObject("Dim", parent, ui: true);
+        ((RectTransform)dim.Transform).Stretch();
+        dim.AddComponent<Image>().Color = new Color(0.17f, 0.18f, 0.26f, alpha);
+    }
+
+    public static CustomButton TextButton(Assets assets, Transform parent, string name, string art, string caption, float x, float y, float w, float h, string? icon = null)
+    {
+        var o = Centre(name, parent, x, y, w, h);
+        var img = o.AddComponent<Image>();
+        img.Sprite = assets.LoadSvg(art);
+        var b = o.AddComponent<CustomButton>();
+        b.TargetGraphic = img;
+        float textX = 0;
+        if (icon is not null)
+        {
+            Picture(Centre("Icon", o.Transform, -w / 2 + h * 0.55f, 6, h * 0.62f, h * 0.62f), assets, icon);
+            textX = h * 0.3f;
+        }
+        Label(Centre("Label", o.Transform, textX, 6, w - 60 - textX * 2, h - 30), caption, h * 0.40f, Cream, outline: true);
+        return b;
+    }
+}
