@@ -184,6 +184,15 @@ public sealed class HintBot : Component
         }
         if (current is EraseMechanicUtility erase && erase.Surface is { } surface)
         {
+            // a decoy rubbed part of the way wipes the real cover at every release until it is
+            // rubbed far enough to spring: finish the decoy first, as a player learns to
+            if (erase.IsFakeEraseProgressAboveLimit())
+                foreach (var decoy in erase.FakeEraseMechanics)
+                    if (decoy.Surface is { ErasedFraction: > 0f } ds && decoy.SceneObject.ActiveInHierarchy)
+                    {
+                        Rub(ds.Transform.Position, ds.Size * new Vector2(MathF.Abs(ds.Transform.LossyScale.X), MathF.Abs(ds.Transform.LossyScale.Y)), ds.BrushRadius, S);
+                        return;
+                    }
             Rub(surface.Transform.Position, surface.Size * new Vector2(MathF.Abs(surface.Transform.LossyScale.X), MathF.Abs(surface.Transform.LossyScale.Y)), surface.BrushRadius, S);
             return;
         }
