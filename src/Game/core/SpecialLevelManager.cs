@@ -61,9 +61,7 @@ public sealed class SpecialLevelManager : CustomBehaviour
         SpecialLevelDataContainer? parsed = null;
         if (!string.IsNullOrEmpty(stored) && !JsonUtility.TryFromJson(stored, out parsed, out var error))
         {
-            // kept aside so a bad record is not lost, then replaced by the default
-            PlayerPrefs.SetString("SpecialLevelDataContainer.bad", stored);
-            Log.Error($"stored chapter list unreadable ({error}); starting from the default");
+            BadRecord.Keep("SpecialLevelDataContainer", stored, error);
         }
         if (parsed is null || parsed.SpecialLevelDatas.Count == 0) SaveSpecialLevelDataConatiner(_defaultSpecialLevelDataContainer);
         else _currentSpecialLevelDataContainer = MergeWithChapters(parsed);
@@ -106,8 +104,7 @@ public sealed class SpecialLevelManager : CustomBehaviour
             _currentSpecialLevelData = record;
             return;
         }
-        PlayerPrefs.SetString("SpecialLevelData.bad", text);
-        Log.Error($"stored chapter unreadable ({error}); back to the main run");
+        BadRecord.Keep("SpecialLevelData", text, error);
     }
 
     private void SaveSpecialLevelDataToJson(SpecialLevelData? specialLevelData) =>

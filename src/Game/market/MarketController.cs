@@ -54,7 +54,7 @@ public sealed class MarketController : CustomBehaviour
         if (string.IsNullOrEmpty(text)) { SaveMarketDataContainer(_defaultMarketDataContainer); return; }
         if (!JsonUtility.TryFromJson<MarketDataContainer>(text, out var stored, out var error) || stored is null)
         {
-            KeepBadRecord("MarketData", text, error);
+            BadRecord.Keep("MarketData", text, error);
             SaveMarketDataContainer(_defaultMarketDataContainer);
             return;
         }
@@ -106,7 +106,7 @@ public sealed class MarketController : CustomBehaviour
         if (string.IsNullOrEmpty(text)) return;
         if (!JsonUtility.TryFromJson<TemporaryMarketDataContainer>(text, out var temp, out var error) || temp?.TemporaryEquippedItemData is null)
         {
-            KeepBadRecord("TemporaryMarketData", text, error ?? "no lent item");
+            BadRecord.Keep("TemporaryMarketData", text, error ?? "no lent item");
             PlayerData.TemporaryMarketData = "";
             return;
         }
@@ -261,13 +261,5 @@ public sealed class MarketController : CustomBehaviour
         if (_temporaryMarketDataContainer?.TemporaryEquippedItemData is { } lent && !_temporaryItemOverriden && lent.ItemType == kind)
             return lent.InGameSprite;
         return _currentMarketDataContainer.ItemDatas.Find(x => x.ItemType == kind && x.IsPicked)?.InGameSprite;
-    }
-
-    /// <summary>A record that does not parse is kept under a backup key, never lost.</summary>
-    private static void KeepBadRecord(string key, string text, string? error)
-    {
-        string backup = key + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmss", CultureInfo.InvariantCulture);
-        PlayerPrefs.SetString(backup, text);
-        Log.Error($"stored record {key} could not be read ({error}); kept under {backup}, defaults used");
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace QuorlaneStudio.Scripts.Rewards;
+namespace QuorlaneStudio.Scripts.Data;
 
 /// <summary>A stored record that does not parse is kept under a backup key, never lost, and logged once.</summary>
 public static class BadRecord
