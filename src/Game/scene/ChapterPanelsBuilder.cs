@@ -3,6 +3,7 @@ using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.UI;
+using static QuorlaneStudio.Scripts.Scene.RewardUi;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
@@ -29,13 +30,6 @@ public static class ChapterPanelsBuilder
         ui.LastSpecialChapterRewardPanel = BuildLastChapterReward(assets, gm);
         ui.StoriesPanel = BuildStories(assets, gm, chapters);
         BuildStoriesButton(assets, gm);
-    }
-
-    private static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        ((RectTransform)o.Transform).Set(anchor, pos, size);
-        return o;
     }
 
     private static Text Label(SceneObject o, string value, float size, Color? color = null)

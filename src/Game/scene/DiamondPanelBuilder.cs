@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Rewards;
+using static QuorlaneStudio.Scripts.Scene.RewardUi;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
@@ -40,13 +41,6 @@ public static class DiamondPanelBuilder
         negText.OutlineColor = Ink;
         panel.negDisplay = negText;
         return panel;
-    }
-
-    private static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        ((RectTransform)o.Transform).Set(anchor, pos, size);
-        return o;
     }
 
     private static Text MakeText(SceneObject o, string value, float size, Color color)

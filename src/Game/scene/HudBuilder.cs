@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.UI;
+using static QuorlaneStudio.Scripts.Scene.RewardUi;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
@@ -151,13 +152,6 @@ public static class HudBuilder
         floating.Configure(coin.Transform, pool);
         panel._floatingSprites = floating;
         return panel;
-    }
-
-    private static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        ((RectTransform)o.Transform).Set(anchor, pos, size);
-        return o;
     }
 
     private static Text MakeText(SceneObject o, string value, float size, TextAlign align)

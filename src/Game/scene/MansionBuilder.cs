@@ -6,6 +6,7 @@ using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Mansion;
 using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.UI;
+using static QuorlaneStudio.Scripts.Scene.RewardUi;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
@@ -128,8 +129,6 @@ public static class MansionBuilder
         r.SortingOrder = order;
         return o;
     }
-
-    private static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) => MarketPanelBuilder.Ui(name, parent, anchor, pos, size);
 
     private static Text Label(SceneObject o, string value, float size, Color color, bool outline = false)
     {

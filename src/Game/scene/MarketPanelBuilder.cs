@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Market;
 using QuorlaneStudio.Scripts.UI;
+using static QuorlaneStudio.Scripts.Scene.RewardUi;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
@@ -156,13 +157,6 @@ public static class MarketPanelBuilder
         element._pickedIcon.Sprite = assets.LoadSvg("art/market/tick.svg");
         element._pickedIcon.RaycastTarget = false;
         return element;
-    }
-
-    internal static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        ((RectTransform)o.Transform).Set(anchor, pos, size);
-        return o;
     }
 
     internal static Text Label(SceneObject o, string value, float size, Color color)

@@ -3,6 +3,7 @@ using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.UI;
+using static QuorlaneStudio.Scripts.Scene.RewardUi;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
@@ -11,13 +12,6 @@ public static class PanelsBuilder
 {
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color Cream = Color.Hex("#FFFDF8");
-
-    private static SceneObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        ((RectTransform)o.Transform).Set(anchor, pos, size);
-        return o;
-    }
 
     private static Text Label(SceneObject o, string value, float size, Color? color = null)
     {

@@ -4,7 +4,7 @@ using QuorlaneStudio.Scripts.UI;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
-/// <summary>The small layout helpers the chest and daily reward screens share.</summary>
+/// <summary>Layout helpers every screen builder shares: a UI object placed by anchor, position and size, texts, the palette.</summary>
 internal static class RewardUi
 {
     public static readonly Color Ink = Color.Hex("#2B2D42");

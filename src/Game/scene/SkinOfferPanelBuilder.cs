@@ -24,33 +24,33 @@ public static class SkinOfferPanelBuilder
         ((RectTransform)dim.Transform).Stretch();
         dim.AddComponent<Image>().Color = new Color(0.17f, 0.18f, 0.26f, 0.6f);
 
-        var card = MarketPanelBuilder.Ui("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(880, 1160));
+        var card = RewardUi.Ui("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(880, 1160));
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
-        MarketPanelBuilder.Label(MarketPanelBuilder.Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(780, 120)), "A new look!", 88, Ink);
-        var caption = MarketPanelBuilder.Label(MarketPanelBuilder.Ui("Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 80)), "You played this level with it. Keep it?", 44, Color.Hex("#6A4C93"));
+        MarketPanelBuilder.Label(RewardUi.Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(780, 120)), "A new look!", 88, Ink);
+        var caption = MarketPanelBuilder.Label(RewardUi.Ui("Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 80)), "You played this level with it. Keep it?", 44, Color.Hex("#6A4C93"));
         caption.Wrap = true;
 
-        var tile = MarketPanelBuilder.Ui("Tile", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(440, 440));
+        var tile = RewardUi.Ui("Tile", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(440, 440));
         tile.AddComponent<Image>().Sprite = assets.LoadSvg("art/market/tile.svg");
-        var pic = MarketPanelBuilder.Ui("Offered Skin", tile.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360));
+        var pic = RewardUi.Ui("Offered Skin", tile.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360));
         panel._offeredSkinImage = pic.AddComponent<Image>();
         panel._offeredSkinImage.PreserveAspect = true;
         panel._offeredSkinImage.RaycastTarget = false;
 
-        var claim = MarketPanelBuilder.Ui("Claim", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(560, 170));
+        var claim = RewardUi.Ui("Claim", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(560, 170));
         var claimImg = claim.AddComponent<Image>();
         claimImg.Sprite = assets.LoadSvg("art/ui/button_green.svg");
         var claimButton = claim.AddComponent<CustomButton>();
         claimButton.TargetGraphic = claimImg;
         claimButton.AddListener(panel.ClaimButtonPressed);
-        var video = MarketPanelBuilder.Ui("Video", claim.Transform, new Vector2(0f, 0.5f), new Vector2(95, 8), new Vector2(90, 90));
+        var video = RewardUi.Ui("Video", claim.Transform, new Vector2(0f, 0.5f), new Vector2(95, 8), new Vector2(90, 90));
         var videoImg = video.AddComponent<Image>();
         videoImg.Sprite = assets.LoadSvg("art/ui/video.svg");
         videoImg.RaycastTarget = false;
-        var cl = MarketPanelBuilder.Label(MarketPanelBuilder.Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(45, 8), new Vector2(360, 110)), "Keep it", 66, Cream);
+        var cl = MarketPanelBuilder.Label(RewardUi.Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(45, 8), new Vector2(360, 110)), "Keep it", 66, Cream);
         cl.OutlineColor = Ink;
 
-        var no = MarketPanelBuilder.Ui("No Thanks", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 100));
+        var no = RewardUi.Ui("No Thanks", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 100));
         var noText = MarketPanelBuilder.Label(no, "No thanks", 48, Ink);
         noText.RaycastTarget = true;
         var noButton = no.AddComponent<CustomButton>();
