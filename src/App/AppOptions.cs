@@ -17,6 +17,8 @@ public sealed class AppOptions
     public string? ContentDir { get; private set; }
     public string? ContactSheet { get; private set; }
     public int? StartLevel { get; private set; }
+    /// <summary>Log the time from process start to the first playable frame of the level, then quit.</summary>
+    public bool StartupProbe { get; private set; }
     /// <summary>Hours added to the wall clock (daily rewards); may be negative.</summary>
     public double ClockOffsetHours { get; private set; }
     /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
@@ -38,6 +40,7 @@ public sealed class AppOptions
           --level N             start at main position N (stored as the current level)
           --tap X,Y@SECONDS     tap the reference-screen point X,Y (1080x1920, from the top left)
                                 at that time; may be given several times (for screenshots)
+          --startup-probe       log the time from the command to the first playable frame, then quit
           --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
                                 e.g. 25 to see the next daily reward
           --help                print this text
@@ -139,6 +142,9 @@ public sealed class AppOptions
                     o.ClockOffsetHours = hours;
                     break;
                 }
+                case "--startup-probe":
+                    o.StartupProbe = true;
+                    break;
                 case "--no-rewarded":
                     o.NoRewarded = true;
                     break;

@@ -37,6 +37,9 @@ public static class Program
         ctx.Logger.Console = Console.Out;
         ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
+        // rasterised art outlives the run, so the next start skips parsing and drawing it
+        using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
+        ctx.Assets.DiskCache = artCache;
 
         using var store = new PreferenceStore(dataDir);
         ctx.Prefs = store;
@@ -92,6 +95,11 @@ public static class Program
         loop.Run(() =>
         {
             if (quitting) return true;
+            if (options.StartupProbe && StartupProbe.Playable())
+            {
+                Log.Info($"startup: first playable frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
+                return true;
+            }
             if (sheet is not null)
             {
                 sheet.Step(platform.RequestScreenshot, platform.Now);
@@ -111,6 +119,8 @@ public static class Program
         });
         if (options.Screenshot is { } s && options.QuitAfter is not null)
             Log.Info(File.Exists(Path.GetFullPath(s)) ? $"screenshot saved: {Path.GetFullPath(s)}" : $"screenshot not saved: {s}");
+        artCache.Flush();
+        Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
         Log.Info("bye");
         return 0;
     }

@@ -140,14 +140,13 @@ internal sealed unsafe class TextureCache : IDisposable
         float k = MathF.Pow(BucketRatio, bucket);
         int w = Math.Clamp((int)MathF.Ceiling(s.Width * k - 0.01f), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(s.Height * k - 0.01f), 1, MaxSide);
-        byte[]? px = assets.Rasterize(s, w, h);
+        byte[]? px = assets.RasterizeForTexture(s, w, h);
         if (px is null)
         {
             Log.Error($"art '{s.Name}' ({s.SvgPath}) could not be drawn at {w}x{h}; showing a placeholder");
             st.Failed = true;
             return false;
         }
-        AlphaBleed.Apply(px, w, h);
         if (!Upload(px, w, h, TextureFilter.Bilinear, out texture)) { st.Failed = true; return false; }
         RasterCount++;
         int slot = FreeSlot(st);

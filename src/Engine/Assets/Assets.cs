@@ -14,6 +14,10 @@ public sealed class Assets : IDisposable
     private readonly object _gate = new();
 
     public string ContentRoot { get; }
+    /// <summary>Where rasterised art is kept between runs; none in tests and tools unless set.</summary>
+    public ArtDiskCache? DiskCache { get; set; }
+    /// <summary>SVG files parsed so far (the disk cache spares a second start most of them).</summary>
+    public int ParseCount { get; private set; }
 
     public Assets(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
 
@@ -81,13 +85,40 @@ public sealed class Assets : IDisposable
             Log.Error($"art file missing: {full}; showing a placeholder");
             return Sprite.Placeholder(relative);
         }
+        var name = Path.GetFileNameWithoutExtension(relative);
+        string? key = null;
+        if (DiskCache is { } cache)
+        {
+            try { key = ArtDiskCache.KeyOf(File.ReadAllBytes(full)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { key = null; }
+            // a known file needs no parse at all until one of its sizes is missing
+            if (key is not null && cache.TryGetSize(key, out var w, out var h))
+                return new Sprite(name, full, w, h) { CacheKey = key };
+        }
         var pic = LoadPicture(full);
         if (pic is null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
         {
             Log.Error($"art file is not a readable SVG: {full}; showing a placeholder");
             return Sprite.Placeholder(relative);
         }
-        return new Sprite(Path.GetFileNameWithoutExtension(relative), full, pic.CullRect.Width, pic.CullRect.Height);
+        if (key is not null) DiskCache!.PutSize(key, pic.CullRect.Width, pic.CullRect.Height);
+        return new Sprite(name, full, pic.CullRect.Width, pic.CullRect.Height) { CacheKey = key };
+    }
+
+    /// <summary>
+    /// The pixels a texture is made from: the raster with its transparent edge bled (see
+    /// <see cref="AlphaBleed"/>), from the disk cache when it holds this size. Null when the
+    /// file cannot be drawn.
+    /// </summary>
+    public byte[]? RasterizeForTexture(Sprite sprite, int width, int height)
+    {
+        var cache = sprite.CacheKey is null ? null : DiskCache;
+        if (cache?.TryGetRaster(sprite.CacheKey!, width, height) is { } stored) return stored;
+        var px = Rasterize(sprite, width, height);
+        if (px is null) return null;
+        AlphaBleed.Apply(px, width, height);
+        cache?.PutRaster(sprite.CacheKey!, width, height, px);
+        return px;
     }
 
     private SKPicture? LoadPicture(string full)
@@ -97,6 +128,7 @@ public sealed class Assets : IDisposable
             if (_pictures.TryGetValue(full, out var p)) return p;
             try
             {
+                ParseCount++;
                 var svg = new SKSvg();
                 p = svg.Load(full);
             }

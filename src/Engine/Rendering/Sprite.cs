@@ -20,6 +20,8 @@ public sealed class Sprite
     public float Height { get; }
     public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
     public float PixelsPerUnit { get; init; } = DefaultPixelsPerUnit;
+    /// <summary>The art's entry in the disk cache (a hash of the SVG's bytes), when there is one.</summary>
+    public string? CacheKey { get; init; }
     /// <summary>True when the art could not be read and a placeholder stands in for it.</summary>
     public bool IsPlaceholder { get; init; }
 
