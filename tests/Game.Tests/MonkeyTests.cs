@@ -59,6 +59,17 @@ public sealed class MonkeyTests
         Assert.Empty(h.Context.Exceptions);
         Assert.True(JsonUtility.TryFromJson<LevelKeyDataContainer>(PlayerData.LevelKeyData, out _, out var e1), $"{Where()}: {e1}");
         Assert.True(JsonUtility.TryFromJson<ChestEventContainer>(PlayerData.ChestData, out _, out var e2), $"{Where()}: {e2}");
+        // every other record the monkey made the game store (market, mansion, chapters, ...) must parse too
+        int records = 0;
+        foreach (var (key, value) in h.Context.Prefs!.TextEntries())
+        {
+            var t = value.TrimStart();
+            if (!t.StartsWith('{') && !t.StartsWith('[')) continue;
+            records++;
+            try { System.Text.Json.JsonDocument.Parse(value).Dispose(); }
+            catch (System.Text.Json.JsonException e) { Assert.Fail($"{Where()}: stored '{key}' does not parse: {e.Message}"); }
+        }
+        Assert.True(records >= 2, $"{Where()}: only {records} stored records seen");
     }
 
     private static void PressARandomButton(LevelHarness h, Random rng)

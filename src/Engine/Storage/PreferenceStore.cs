@@ -123,6 +123,18 @@ public sealed class PreferenceStore : IDisposable
         return _has.ExecuteScalar() is not null;
     }
 
+    /// <summary>Every stored text value by key (tools and checks; not for a frame path).</summary>
+    public IReadOnlyList<(string Key, string Value)> TextEntries()
+    {
+        var list = new List<(string, string)>();
+        using var c = _db.CreateCommand();
+        c.CommandText = "SELECT key, value FROM prefs WHERE kind = $t ORDER BY key;";
+        c.Parameters.AddWithValue("$t", TextKind.ToString());
+        using var r = c.ExecuteReader();
+        while (r.Read()) list.Add((r.GetString(0), r.IsDBNull(1) ? "" : r.GetValue(1)?.ToString() ?? ""));
+        return list;
+    }
+
     public void SetInt(string key, int value) => Write(key, IntKind, (long)value);
     public void SetFloat(string key, float value) => Write(key, FloatKind, (double)value);
     public void SetString(string key, string value) => Write(key, TextKind, value ?? "");
