@@ -54,6 +54,8 @@ public sealed class MonkeyTests
             h.Game.Sdk.CurrentVideo?.Close();
             h.Game.Host.RunUntil(() => ui.MarketPanel?.Tabs.All(t => !t.IsShuffling) ?? true, 6f);
             if (ui.MarketPanel?.IsMarketOpen == true) ui.MarketPanel.CloseMarket();
+            if (ui.StoriesPanel is { IsShown: true } stories) stories.ClosePanel();
+            if (h.Root.MansionManager is { IsMansionViewActive: true } mansion) mansion.DeactivateMansionCamera();
             Assert.True(h.PlayWithBot(stepLimit: 60), $"{Where()}: not finishable after the monkey");
         }
         Assert.Empty(h.Context.Exceptions);
