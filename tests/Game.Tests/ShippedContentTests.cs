@@ -1,0 +1,39 @@
+using QuorlaneStudio.Scripts.Level;
+using QuorlaneStudio.Scripts.Scene;
+
+namespace Game.Tests;
+
+/// <summary>The shipped main run: every main level is played exactly once in every order, and each mechanic has its share.</summary>
+public sealed class ShippedContentTests
+{
+    [Fact]
+    public void Every_order_plays_each_main_level_once_and_no_chapter_level()
+    {
+        using var h = new LevelHarness();
+        var numbers = ContentStore.Current.LevelNumbers();
+        using var chapters = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Engine.Assets.FindContentRoot(), "chapters.json")));
+        var chapterLevels = chapters.RootElement.GetProperty("chapters").EnumerateArray()
+            .SelectMany(c => c.GetProperty("levels").EnumerateArray().Select(n => n.GetInt32())).ToHashSet();
+        Assert.NotEmpty(chapterLevels);
+        var main = numbers.Where(n => !chapterLevels.Contains(n)).OrderBy(n => n).ToList();
+        var data = SceneData.LoadLevelOrders(ContentStore.Current);
+
+        Assert.Equal(main.Count, data.TotalLevelCount);
+        Assert.All(data.Orders, o => Assert.Equal(main, o.Levels.OrderBy(n => n).ToList()));
+    }
+
+    [Fact]
+    public void Sixty_main_levels_and_at_least_eight_of_each_mechanic()
+    {
+        using var h = new LevelHarness();
+        var data = SceneData.LoadLevelOrders(ContentStore.Current);
+        var count = new Dictionary<string, int>();
+        foreach (var n in data.Orders[0].Levels)
+            foreach (var kind in h.Load(n).LevelMechanics.Select(m => m.GetType().Name).Distinct())
+                count[kind] = count.GetValueOrDefault(kind) + 1;
+
+        Assert.True(data.Orders[0].Levels.Count >= 60, $"{data.Orders[0].Levels.Count} main levels");
+        foreach (var kind in new[] { nameof(DragMechanic), nameof(MultiTapMechanic), nameof(DrawMechanic), nameof(EraseMechanicUtility), nameof(XrayMechanicUtility), nameof(MultiDragMechanicUtility) })
+            Assert.True(count.GetValueOrDefault(kind) >= 8, $"{kind}: {count.GetValueOrDefault(kind)} levels");
+    }
+}
