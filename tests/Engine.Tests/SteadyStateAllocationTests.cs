@@ -69,4 +69,33 @@ public class SteadyStateAllocationTests
         Assert.Empty(host.Context.Exceptions);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_looping_face_that_swaps_its_mouth_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        Kit.MakeCamera();
+        // a mouth two levels down, swapped eight times a second: each swap finds its slot by path and
+        // enables and disables the sprites below it
+        var root = new SceneObject("Girl");
+        var head = new SceneObject("Head", root.Transform);
+        var mouth = new SceneObject("Mouth", head.Transform);
+        Kit.MakeSprite("O", Vector3.Zero, parent: mouth.Transform);
+        Kit.MakeSprite("Smile", Vector3.Zero, parent: mouth.Transform);
+        var talk = new KeyframeClip("talk", 0.5f,
+            new[] { new Curve("Head", AnimProperty.Rotation, new Keyframe[] { new(0, -3), new(0.25f, 3), new(0.5f, -3) }) },
+            new[] { new AttachmentKey(0, "Head/Mouth", "O"), new AttachmentKey(0.125f, "Head/Mouth", "Smile"),
+                    new AttachmentKey(0.25f, "Head/Mouth", "O"), new AttachmentKey(0.375f, "Head/Mouth", "Smile") });
+        var skel = new SkeletonAnimation { StartAnimation = "talk", StartLoop = true };
+        skel.SetAnimations(new[] { talk });
+        root.AddComponent(skel);
+
+        host.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Empty(host.Context.Exceptions);
+        Assert.Equal(0, allocated);
+    }
 }

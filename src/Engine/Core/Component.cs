@@ -96,7 +96,7 @@ public abstract class Component
     {
         if (_awoken || _destroyed) return;
         _awoken = true;
-        Guard(Awake, "Awake");
+        Guard(Hook.Awake);
     }
 
     internal void CallEnable()
@@ -104,21 +104,21 @@ public abstract class Component
         if (_enableCalled || _destroyed || !_enabled) return;
         _enableCalled = true;
         EngineContext.CurrentOrNull?.Scene.OnComponentEnabled(this);
-        Guard(OnEnable, "OnEnable");
+        Guard(Hook.OnEnable);
     }
 
     internal void CallDisable()
     {
         if (!_enableCalled) return;
         _enableCalled = false;
-        Guard(OnDisable, "OnDisable");
+        Guard(Hook.OnDisable);
     }
 
     internal void CallStart()
     {
         if (_started || _destroyed) return;
         _started = true;
-        Guard(Start, "Start");
+        Guard(Hook.Start);
     }
 
     internal void CallDestroy()
@@ -127,12 +127,25 @@ public abstract class Component
         if (_enableCalled) CallDisable();
         StopAllSequences();
         _destroyed = true;
-        if (_awoken) Guard(OnDestroy, "OnDestroy");
+        if (_awoken) Guard(Hook.OnDestroy);
     }
 
-    internal void Guard(Action a, string what)
+    private enum Hook { Awake, OnEnable, OnDisable, Start, OnDestroy }
+
+    // a switch, not an Action: a method group would allocate a delegate at every enable and disable
+    private void Guard(Hook hook)
     {
-        try { a(); }
-        catch (Exception e) { EngineContext.ReportException(e, $"{GetType().Name}.{what} on '{SceneObject?.Name}'"); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.Start: Start(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { EngineContext.ReportException(e, $"{GetType().Name}.{hook} on '{SceneObject?.Name}'"); }
     }
 }

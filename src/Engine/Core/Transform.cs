@@ -118,12 +118,18 @@ public class Transform : Component
     /// <summary>Finds a descendant by a slash-separated path of names ("Body/Arm").</summary>
     public Transform? Find(string path)
     {
+        // walks the segments in place: skeletons look paths up every time a key is applied
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
             Transform? next = null;
             for (int i = 0; i < t._children.Count; i++)
-                if (t._children[i].SceneObject.Name == part) { next = t._children[i]; break; }
+                if (part.SequenceEqual(t._children[i].SceneObject.Name)) { next = t._children[i]; break; }
             if (next is null) return null;
             t = next;
         }

@@ -65,8 +65,9 @@ public sealed class DrawMechanic : BaseMechanic
         var (origin, dir) = _camera.ScreenPointToRay(p);
         if (EngineContext.Current.Physics.Raycast(origin, dir, 1000f, out var hit) && hit.Collider.SceneObject.Tag == "DragTrigger")
         {
-            var point = _drawTriggerUtilities.Find(t => t.DrawCollider == hit.Collider);
-            if (point is not null) point.IsCollided = true;
+            // a plain loop: a lambda capturing the hit would allocate its closure on every frame
+            foreach (var point in _drawTriggerUtilities)
+                if (point.DrawCollider == hit.Collider) { point.IsCollided = true; break; }
         }
     }
 
