@@ -1,3 +1,4 @@
+using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Scene;
 
@@ -35,5 +36,29 @@ public sealed class ShippedContentTests
         Assert.True(data.Orders[0].Levels.Count >= 60, $"{data.Orders[0].Levels.Count} main levels");
         foreach (var kind in new[] { nameof(DragMechanic), nameof(MultiTapMechanic), nameof(DrawMechanic), nameof(EraseMechanicUtility), nameof(XrayMechanicUtility), nameof(MultiDragMechanicUtility) })
             Assert.True(count.GetValueOrDefault(kind) >= 8, $"{kind}: {count.GetValueOrDefault(kind)} levels");
+    }
+
+    [Fact]
+    public void No_tap_reaction_outlasts_the_wait_before_its_levels_completion()
+    {
+        // a tap's reaction returns the scene to its loop when it ends; ending after the completion
+        // started, it would cut the completion back to the idle loop
+        static T Field<T>(object o, string name) =>
+            (T)o.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(o)!;
+        using var h = new LevelHarness();
+        var late = new List<string>();
+        foreach (var n in ContentStore.Current.LevelNumbers())
+        {
+            var level = h.Load(n);
+            float wait = Field<float>(level, "_waitingTimeForLastAnimOnComplete");
+            foreach (var tap in level.LevelMechanics.OfType<MultiTapMechanic>())
+                foreach (var item in tap.TapMechanicUtilities)
+                {
+                    if (!Field<bool>(item, "_isReturningToLoopAnimation") || Field<Engine.SkeletonAnimation?>(item, "_baseSkeletonAnimation") is not { } skeleton) continue;
+                    float reaction = SkeletonTools.Duration(skeleton, Field<int>(item, "_baseAnimSwitchIndex"));
+                    if (reaction > wait) late.Add($"Level{n}/{item.SceneObject.Name}: {reaction} s reaction, {wait} s wait");
+                }
+        }
+        Assert.Empty(late);
     }
 }
