@@ -127,7 +127,6 @@ static int Frames(int blocks)
         using var store = new PreferenceStore(data);
         ctx.Prefs = store;
         ctx.Analytics = new AnalyticsSink(data);
-        ctx.Sdk.RewardedEnabled = false;
         var loop = new EngineLoop(ctx, platform);
         var root = GameScene.Build(ctx).Root;
         for (int i = 0; i < 600 && root.LevelManager?.CurrentLevel is null; i++) loop.Step(1 / 60.0);
