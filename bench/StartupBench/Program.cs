@@ -150,7 +150,8 @@ static int Frames(int blocks)
         var heaviest = perLevel.MaxBy(l => l.Mean);
         levels.SetForcedPlayLevel(ContentStore.Current.Load("Levels/Level" + heaviest.Number));
         levels.StartGame();
-        for (int f = 0; f < 60; f++) { loop.Step(1 / 60.0); EmptyFrame(); }
+        // ten seconds in: the hint timer, the first loops and the rasters of every size are behind it
+        for (int f = 0; f < 600; f++) { loop.Step(1 / 60.0); EmptyFrame(); }
 
         var empty = new List<double>(); var level = new List<double>();
         long allocated = 0; int counted = 0;
