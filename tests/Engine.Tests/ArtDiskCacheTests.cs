@@ -19,6 +19,7 @@ public sealed class ArtDiskCacheTests
     [Fact]
     public void A_second_start_reads_sizes_and_pixels_without_parsing_and_an_edit_misses()
     {
+        using var host = new HeadlessHost(); // this thread's logs go to this test's own context
         using var content = new TempContent();
         var file = content.Write("art/box.svg", Box);
         var cacheDir = Path.Combine(content.Root, "cache");
@@ -51,6 +52,7 @@ public sealed class ArtDiskCacheTests
     [InlineData("other size")]
     public void An_unreadable_entry_is_missed_and_deleted(string damage)
     {
+        using var host = new HeadlessHost(); // this thread's logs go to this test's own context
         using var content = new TempContent();
         var dir = Path.Combine(content.Root, "cache");
         var px = Enumerable.Range(0, 8 * 4 * 4).Select(i => (byte)i).ToArray();
@@ -73,6 +75,7 @@ public sealed class ArtDiskCacheTests
     [Fact]
     public void A_cache_folder_that_cannot_be_made_leaves_the_art_working()
     {
+        using var host = new HeadlessHost(); // this thread's logs go to this test's own context
         using var content = new TempContent();
         content.Write("art/box.svg", Box);
         var blocker = content.Write("not-a-folder", "x");
@@ -86,6 +89,7 @@ public sealed class ArtDiskCacheTests
     [Fact]
     public void Over_the_limit_the_oldest_rasters_go_and_the_sizes_stay()
     {
+        using var host = new HeadlessHost(); // this thread's logs go to this test's own context
         using var content = new TempContent();
         var dir = Path.Combine(content.Root, "cache");
         var noise = new byte[64 * 64 * 4];
