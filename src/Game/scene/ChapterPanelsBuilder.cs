@@ -32,15 +32,6 @@ public static class ChapterPanelsBuilder
         BuildStoriesButton(assets, gm);
     }
 
-    private static Text Label(SceneObject o, string value, float size, Color? color = null)
-    {
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color ?? Ink;
-        return t;
-    }
-
     private static Image Picture(Assets assets, Transform parent, string name, string? art, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var img = Ui(name, parent, anchor, pos, size).AddComponent<Image>();

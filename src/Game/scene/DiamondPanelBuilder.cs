@@ -32,24 +32,14 @@ public static class DiamondPanelBuilder
         panel.Icon = iconImg;
 
         var amount = Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90));
-        var amountText = MakeText(amount, "", 60, Ink);
+        var amountText = Label(amount, "", 60, Ink);
         panel.amountDisplay = amount.AddComponent<AmountDisplay>();
         panel.amountDisplay.textComp = amountText;
 
         var neg = Ui("Negative", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, -20), new Vector2(190, 80));
-        var negText = MakeText(neg, "", 54, Color.White);
+        var negText = Label(neg, "", 54, Color.White);
         negText.OutlineColor = Ink;
         panel.negDisplay = negText;
         return panel;
-    }
-
-    private static Text MakeText(SceneObject o, string value, float size, Color color)
-    {
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAlign.MiddleCenter;
-        return t;
     }
 }

@@ -28,12 +28,12 @@ public static class HudBuilder
         var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
         coin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
         var money = Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90));
-        panel._brainCurrencyText = MakeText(money, "150", 60, TextAlign.MiddleCenter);
+        panel._brainCurrencyText = Label(money, "150", 60);
         panel._currencyPanel = pill;
 
         // level count, centre
         var count = Ui("Level Count", bar.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(360, 100));
-        panel._levelCountText = MakeText(count, "Level 1", 64, TextAlign.MiddleCenter);
+        panel._levelCountText = Label(count, "Level 1", 64);
 
         // keys, right
         for (int i = 0; i < 3; i++)
@@ -56,7 +56,7 @@ public static class HudBuilder
 
         // prompt under the bar
         var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(820, 140));
-        var pt = MakeText(prompt, "", 62, TextAlign.MiddleCenter);
+        var pt = Label(prompt, "", 62);
         pt.Wrap = true;
         pt.MinFontSize = 40;
         pt.OutlineColor = Color.Hex("#FFFDF8");
@@ -116,7 +116,7 @@ public static class HudBuilder
         var promo = Ui("Cross Promo", root.Transform, new Vector2(0.5f, 0f), new Vector2(-60, 150), new Vector2(600, 150));
         promo.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var promoText = Ui("Text", promo.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110));
-        var pt2 = MakeText(promoText, "More puzzles from Quorlane Studio!", 36, TextAlign.MiddleCenter);
+        var pt2 = Label(promoText, "More puzzles from Quorlane Studio!", 36);
         pt2.Wrap = true;
         promo.SetActive(false);
         panel._crossPromo = promo;
@@ -124,7 +124,7 @@ public static class HudBuilder
 
         // "+15" over the counter, and the coins that fly to it
         var earned = Ui("Earned Money", root.Transform, new Vector2(0f, 1f), new Vector2(215, -230), new Vector2(220, 90));
-        var et = MakeText(earned, "", 64, TextAlign.MiddleCenter);
+        var et = Label(earned, "", 64);
         et.Color = Color.Hex("#FFCA3A");
         et.OutlineColor = Ink;
         var earnedAnim = earned.AddComponent<KeyframeAnimator>();
@@ -152,15 +152,5 @@ public static class HudBuilder
         floating.Configure(coin.Transform, pool);
         panel._floatingSprites = floating;
         return panel;
-    }
-
-    private static Text MakeText(SceneObject o, string value, float size, TextAlign align)
-    {
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Alignment = align;
-        t.Color = Ink;
-        return t;
     }
 }

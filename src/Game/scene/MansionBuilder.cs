@@ -130,13 +130,6 @@ public static class MansionBuilder
         return o;
     }
 
-    private static Text Label(SceneObject o, string value, float size, Color color, bool outline = false)
-    {
-        var t = MarketPanelBuilder.Label(o, value, size, color);
-        if (outline) t.OutlineColor = Ink;
-        return t;
-    }
-
     /// <summary>The cover of a closed room drawn in the world (so the balloon flies over it); its text on the canvas.</summary>
     private static SceneObject Lock(Assets assets, Transform room, Transform texts, Vector2 centre, Vector2 roomSize, out Text text)
     {

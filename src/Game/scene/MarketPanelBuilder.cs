@@ -158,14 +158,4 @@ public static class MarketPanelBuilder
         element._pickedIcon.RaycastTarget = false;
         return element;
     }
-
-    internal static Text Label(SceneObject o, string value, float size, Color color)
-    {
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAlign.MiddleCenter;
-        return t;
-    }
 }

@@ -13,15 +13,6 @@ public static class PanelsBuilder
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color Cream = Color.Hex("#FFFDF8");
 
-    private static Text Label(SceneObject o, string value, float size, Color? color = null)
-    {
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color ?? Ink;
-        return t;
-    }
-
     private static T Panel<T>(string name, int sortOrder) where T : UIPanel, new()
     {
         var canvas = Canvas.Create(name, sortOrder);
