@@ -57,12 +57,7 @@ public sealed class MansionMiniGameUtility : Component
         if (_completedText is not null) _completedText.Value = roomName + " ROOM COMPLETED";
         SetUsable(_noThanksButton, true);
         SetUsable(_rewardedButton, true);
-        _multiplierPositions = new List<Vector3>();
-        foreach (var tile in _multiplierList)
-        {
-            var p = tile.Transform.Position;
-            _multiplierPositions.Add(new Vector3(p.X, p.Y + UnitSize, 0));
-        }
+        _multiplierPositions = MultiplierNeedle.Path(_multiplierList, UnitSize);
         ResetClaimPage();
         if (_noThanksSequence is not null) StopSequence(_noThanksSequence);
         _noThanksSequence = StartSequence(OpenNoThanksButton());
@@ -99,15 +94,13 @@ public sealed class MansionMiniGameUtility : Component
         KillNeedle();
         if (_multiplierPositions.Count < 2) return;
         _isReverse = false;
-        _needleTween = Transform.PathTo(_multiplierPositions, 1f, PathType.CatmullRom, 10).SetEase(Ease.InOutSine).OnComplete(RotateBackwards);
+        _needleTween = MultiplierNeedle.Sweep(Transform, _multiplierPositions, backwards: false, RotateBackwards);
     }
 
     private void RotateBackwards()
     {
-        var back = new List<Vector3>(_multiplierPositions);
-        back.Reverse();
         _isReverse = true;
-        _needleTween = Transform.PathTo(back, 1f, PathType.CatmullRom, 10).SetEase(Ease.InOutSine).OnComplete(StartRotating);
+        _needleTween = MultiplierNeedle.Sweep(Transform, _multiplierPositions, backwards: true, StartRotating);
     }
 
     private void KillNeedle()
@@ -119,9 +112,8 @@ public sealed class MansionMiniGameUtility : Component
     protected override void Update()
     {
         if (_isMultiplierSelected || _selectedObject is null || _multiplierList.Count == 0) return;
-        if (MathF.Abs(Transform.Position.X - _selectedObject.Transform.Position.X) < 0.5f * UnitSize) return;
-        int next = _selectedObjectIndex + (_isReverse ? -1 : 1);
-        if (next < 0 || next >= _multiplierList.Count) return; // the highlight never leaves the row
+        int next = MultiplierNeedle.NextHighlight(Transform, _multiplierList, _selectedObjectIndex, _isReverse, UnitSize);
+        if (next < 0) return;
         _selectedObject.SelectedImage?.SetActive(false);
         _selectedObjectIndex = next;
         _selectedObject = _multiplierList[next];
@@ -138,17 +130,10 @@ public sealed class MansionMiniGameUtility : Component
         SetUsable(_noThanksButton, false);
         SetUsable(_rewardedButton, false);
         KillNeedle();
-        MultiplierUtility? nearest = null;
-        int nearestIndex = 0;
-        float best = float.MaxValue;
-        var needle = Transform.Position;
-        for (int i = 0; i < _multiplierList.Count; i++)
-        {
-            float d = Vector3.Distance(needle, _multiplierList[i].Transform.Position);
-            if (d < best) { best = d; nearest = _multiplierList[i]; nearestIndex = i; }
-        }
+        int nearestIndex = MultiplierNeedle.Nearest(Transform, _multiplierList);
+        var nearest = nearestIndex >= 0 ? _multiplierList[nearestIndex] : null;
         _selectedObject = nearest;
-        _selectedObjectIndex = nearestIndex;
+        _selectedObjectIndex = Math.Max(0, nearestIndex);
         ShowPrize(nearest);
         foreach (var tile in _multiplierList) tile.SelectedImage?.SetActive(false);
         nearest?.SelectedImage?.SetActive(true);

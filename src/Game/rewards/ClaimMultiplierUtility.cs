@@ -53,12 +53,7 @@ public sealed class ClaimMultiplierUtility : Component
         _finishPanel = finishPanel;
         SetUsable(_noThanksButton, true);
         SetUsable(_rewardedButton, true);
-        _multiplierPositions = new List<Vector3>();
-        foreach (var tile in _multiplierList)
-        {
-            var p = tile.Transform.Position;
-            _multiplierPositions.Add(new Vector3(p.X, p.Y + _unitSize, 0f));
-        }
+        _multiplierPositions = MultiplierNeedle.Path(_multiplierList, _unitSize);
         ResetClaimPage();
         if (_noThanksSequence is not null) StopSequence(_noThanksSequence);
         _noThanksSequence = StartSequence(OpenNoThanksButton());
@@ -96,15 +91,13 @@ public sealed class ClaimMultiplierUtility : Component
         KillNeedle();
         if (_multiplierPositions.Count < 2) return;
         _isReverse = false;
-        _needleTween = Transform.PathTo(_multiplierPositions, 1f, PathType.CatmullRom, 10).SetEase(Ease.InOutSine).OnComplete(RotateBackwards);
+        _needleTween = MultiplierNeedle.Sweep(Transform, _multiplierPositions, backwards: false, RotateBackwards);
     }
 
     private void RotateBackwards()
     {
-        var back = new List<Vector3>(_multiplierPositions);
-        back.Reverse();
         _isReverse = true;
-        _needleTween = Transform.PathTo(back, 1f, PathType.CatmullRom, 10).SetEase(Ease.InOutSine).OnComplete(StartRotating);
+        _needleTween = MultiplierNeedle.Sweep(Transform, _multiplierPositions, backwards: true, StartRotating);
     }
 
     private void KillNeedle()
@@ -116,10 +109,8 @@ public sealed class ClaimMultiplierUtility : Component
     protected override void Update()
     {
         if (_isMultiplierSelected || _selectedObject is null || _multiplierList.Count == 0) return;
-        if (MathF.Abs(Transform.Position.X - _selectedObject.Transform.Position.X) < 0.5f * _unitSize) return;
-        int next = _selectedObjectIndex + (_isReverse ? -1 : 1);
-        // the needle turns at the ends; the highlight never leaves the row
-        if (next < 0 || next >= _multiplierList.Count) return;
+        int next = MultiplierNeedle.NextHighlight(Transform, _multiplierList, _selectedObjectIndex, _isReverse, _unitSize);
+        if (next < 0) return;
         _selectedObject.SelectedImage?.SetActive(false);
         _selectedObjectIndex = next;
         _selectedObject = _multiplierList[next];
@@ -136,13 +127,9 @@ public sealed class ClaimMultiplierUtility : Component
         SetUsable(_noThanksButton, false);
         SetUsable(_rewardedButton, false);
         KillNeedle();
-        MultiplierUtility? nearest = null;
-        float best = float.MaxValue;
-        for (int i = 0; i < _multiplierList.Count; i++)
-        {
-            float d = Vector3.Distance(Transform.Position, _multiplierList[i].Transform.Position);
-            if (d < best) { best = d; nearest = _multiplierList[i]; _selectedObjectIndex = i; }
-        }
+        int nearestIndex = MultiplierNeedle.Nearest(Transform, _multiplierList);
+        var nearest = nearestIndex >= 0 ? _multiplierList[nearestIndex] : null;
+        if (nearestIndex >= 0) _selectedObjectIndex = nearestIndex;
         _selectedObject = nearest;
         ShowPrize(nearest);
         foreach (var tile in _multiplierList) tile.SelectedImage?.SetActive(false);
