@@ -17,11 +17,7 @@ public sealed class MansionBadRecordTests
     {
         using var dir = new TempDir();
         using var game = new HeadlessGame(dir.Path, ctx => { ctx.Prefs!.SetString("MansionData", bad); ctx.Sdk.SetRemote("Meta_Variants", 1); }).Boot();
-        var lines = game.Context.Logger.Recent.Where(e => e.Message.StartsWith("stored record MansionData could not be read", StringComparison.Ordinal)).ToList();
-        Assert.Single(lines);
-        string backup = lines[0].Message.Split("kept under ")[1].Split(',')[0];
-        Assert.StartsWith("MansionData.bad-", backup);
-        Assert.Equal(bad, PlayerPrefs.GetString(backup));
+        BadRecordAssert.KeptAside(game, "MansionData", bad);
         var rooms = game.Root.MansionManager!.CurrentData!.MansionRoomDatas;
         Assert.Equal(4, rooms.Count);
         Assert.All(rooms, r => Assert.All(r.ItemDatas, i => Assert.False(i.IsUnlocked)));

@@ -61,11 +61,7 @@ public sealed class MarketStorageTests
     {
         using var dir = new TempDir();
         using var game = new HeadlessGame(dir.Path, ctx => ctx.Prefs!.SetString(key, bad)).Boot();
-        var lines = game.Context.Logger.Recent.Where(e => e.Message.StartsWith($"stored record {key} could not be read", StringComparison.Ordinal)).ToList();
-        Assert.Single(lines);
-        string backup = lines[0].Message.Split("kept under ")[1].Split(',')[0];
-        Assert.StartsWith(key + ".bad-", backup);
-        Assert.Equal(bad, PlayerPrefs.GetString(backup));
+        BadRecordAssert.KeptAside(game, key, bad);
         var market = game.Root.MarketController!;
         Assert.Equal(new[] { 0, 6, 12 }, market.CurrentMarketDataContainer.ItemDatas.Where(i => i.IsPicked).Select(i => i.ItemId));
         Assert.Null(market.TemporaryMarketDataContainer);
