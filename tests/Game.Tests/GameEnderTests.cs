@@ -10,10 +10,8 @@ public sealed class GameEnderTests
     public static TheoryData<int, string> GameEnders()
     {
         var data = new TheoryData<int, string>();
-        var dir = System.IO.Path.Combine(Engine.Assets.FindContentRoot(), "levels");
-        foreach (var f in Directory.GetFiles(dir, "Level*.json"))
+        foreach (var number in HintBotTests.ShippedLevelNumbers())
         {
-            if (!int.TryParse(System.IO.Path.GetFileNameWithoutExtension(f)[5..], out var number)) continue;
             using var h = new LevelHarness();
             h.Load(number);
             if (h.Level.LevelMechanics is not [MultiTapMechanic tap]) continue;

@@ -5,14 +5,15 @@ namespace Game.Tests;
 /// <summary>Every shipped level is finished by its own hints.</summary>
 public sealed class HintBotTests
 {
-    public static TheoryData<int> ShippedLevels()
+    /// <summary>The number of every level file shipped in content/levels.</summary>
+    public static IEnumerable<int> ShippedLevelNumbers()
     {
-        var data = new TheoryData<int>();
         var dir = System.IO.Path.Combine(Engine.Assets.FindContentRoot(), "levels");
         foreach (var f in Directory.GetFiles(dir, "Level*.json"))
-            if (int.TryParse(System.IO.Path.GetFileNameWithoutExtension(f)[5..], out var n)) data.Add(n);
-        return data;
+            if (int.TryParse(System.IO.Path.GetFileNameWithoutExtension(f)[5..], out var n)) yield return n;
     }
+
+    public static TheoryData<int> ShippedLevels() => new(ShippedLevelNumbers());
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
