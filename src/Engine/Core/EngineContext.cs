@@ -32,6 +32,10 @@ public sealed class EngineContext : IDisposable
     public Haptics Haptics { get; } = new();
     public OnlineServices OnlineServices { get; } = new();
     public IFontMetrics Fonts { get; set; } = ApproxFontMetrics.Instance;
+    /// <summary>Every player-visible text by key, in the player's language.</summary>
+    public StringTable Strings { get; set; } = new();
+    /// <summary>The system's preferred languages, best first; a headless host answers English whatever the machine says.</summary>
+    public Func<IEnumerable<string>> SystemLanguages { get; set; } = () => Engine.SystemLanguages.Preferred();
     /// <summary>Exceptions caught from components, for tests to assert on.</summary>
     public List<string> Exceptions { get; } = new();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Market;
 using QuorlaneStudio.Scripts.Rewards;
@@ -26,11 +27,26 @@ public static class GameScene
         DebugOptions.ResetStatics();
     }
 
+    /// <summary>The stored language, else the system's (stored from then on), else English.</summary>
+    private static StringTable ChooseLanguage(EngineContext ctx, StringTable strings)
+    {
+        var lang = PlayerData.Language;
+        if (lang.Length == 0)
+        {
+            lang = strings.Pick(ctx.SystemLanguages());
+            PlayerData.Language = lang;
+            Log.Info($"language: {lang}, from the system");
+        }
+        strings.SetLanguage(lang);
+        return strings;
+    }
+
     public static Built Build(EngineContext ctx)
     {
         ResetStatics();
         LevelComponents.RegisterAll();
         var content = ContentStore.Current;
+        ctx.Strings = ChooseLanguage(ctx, StringTable.Load(ctx.Assets));
         var splash = SplashScene.Build(ctx.Assets);
         splash.SetActive(false);
 

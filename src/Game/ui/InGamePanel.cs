@@ -264,7 +264,8 @@ public sealed class InGamePanel : UIPanel
     private void PopulateView()
     {
         var level = GameManager?.LevelManager?.CurrentLevel;
-        if (_levelPrompt is not null) _levelPrompt.Value = level?.LevelPrompt ?? "";
+        // the author's English stays in the level file; other languages come from the string table
+        if (_levelPrompt is not null) _levelPrompt.Value = level is null ? "" : EngineContext.Current.Strings.Get("prompt." + level.SceneObject.Name, level.LevelPrompt);
         if (_levelCountText is null) return;
         _levelCountText.Value = "Level " + PlayerData.CurrentLevelId.ToString(CultureInfo.InvariantCulture);
         if (level is not null && level.LevelType is LevelType.SpecialLevel or LevelType.SpecialLevelEnder &&
