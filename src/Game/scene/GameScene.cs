@@ -88,6 +88,7 @@ public static class GameScene
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 
         gm._splashScreenObject = splash;
+        NoticeBanner.Build();
         root.SetActive(true); // wakes the root once everything it refers to exists
         DebugConsole.Install(DebugOptions.Current);
         return new Built(gm, splash);
