@@ -150,8 +150,12 @@ public static class Program
 
     private static void ConfigureSdk(PublisherSdk sdk, Assets assets, AppOptions options)
     {
-        if (assets.Exists("remote-config.json")) sdk.LoadRemoteDefaults(assets.ReadText("remote-config.json"));
-        else Log.Warning("content/remote-config.json missing: remote values default to 0");
+        if (!assets.Exists("remote-config.json")) Log.Warning("content/remote-config.json missing: remote values default to 0");
+        else
+        {
+            try { sdk.LoadRemoteDefaults(assets.ReadText("remote-config.json")); }
+            catch (Exception e) when (e is ContentRefusedException or IOException or UnauthorizedAccessException) { Log.Error($"remote-config.json: $: {e.Message}; remote values default to 0"); }
+        }
         if (options.MetaVariant is int m) sdk.SetRemote("Meta_Variants", m);
         if (options.LevelVariant is int l) sdk.SetRemote("Level_Variants", l);
         sdk.RewardedEnabled = !options.NoRewarded;

@@ -313,7 +313,8 @@ public sealed class PreferenceStore : IDisposable
 
     public void SetInt(string key, int value) => Write(key, IntKind, (long)value);
     public void SetLong(string key, long value) => Write(key, IntKind, value);
-    public void SetFloat(string key, float value) => Write(key, FloatKind, (double)value);
+    // SQLite has no NaN; binding one would fail the whole transaction, and every retry after it
+    public void SetFloat(string key, float value) => Write(key, FloatKind, float.IsNaN(value) ? null : (double)value);
     public void SetString(string key, string value) => Write(key, TextKind, value ?? "");
 
     /// <summary>
@@ -339,7 +340,7 @@ public sealed class PreferenceStore : IDisposable
         if (--_batchDepth == 0) Flush();
     }
 
-    private void Write(string key, char kind, object value)
+    private void Write(string key, char kind, object? value)
     {
         Writes++;
         if (FramePathProbe?.Invoke() == true) FramePathWrites++;
