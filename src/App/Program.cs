@@ -46,7 +46,7 @@ public static class Program
         using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
         ctx.Logger.Console = Console.Out;
         if (logFile is not null) ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
-        Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
+        Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}, process {Environment.ProcessId}");
         if (folderProblem is not null) Log.Error($"the data folder {dataDir} cannot be used ({folderProblem}): nothing is saved this run");
         else if (logFile is null) Log.Warning($"game.log cannot be written in {dataDir}; logging to the console only");
         // SIGTERM and Ctrl+C end through the normal shutdown, so the store and the art cache are flushed

@@ -53,7 +53,8 @@ public sealed class PreferenceStore : IDisposable
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Detach("folder", $"the data folder {dataDir} cannot be used ({e.Message})", $"Progress will not be saved: the data folder cannot be used ({Short(e)}).");
+            string why = File.Exists(dataDir) ? "it is a file, not a folder" : Short(e);
+            Detach("folder", $"the data folder {dataDir} cannot be used ({e.Message})", $"Progress will not be saved: the data folder cannot be used ({why}).");
             return;
         }
         if (Directory.Exists(Path))

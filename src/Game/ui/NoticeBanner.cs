@@ -4,7 +4,7 @@ using Engine;
 namespace QuorlaneStudio.Scripts.UI;
 
 /// <summary>
-/// A small banner at the bottom of the screen for the engine's player notices (a save that cannot
+/// A small banner low on the screen, above the buttons, for the engine's player notices (a save that cannot
 /// be written, a save set aside). Each shows for a few seconds, one after another, over
 /// everything; it takes no touches, so play goes on under it.
 /// </summary>
@@ -23,7 +23,7 @@ public sealed class NoticeBanner : Component
         var canvas = Canvas.Create("Notices", 16000);
         var banner = canvas.SceneObject.AddComponent<NoticeBanner>();
         var box = new SceneObject("Notice", canvas.Transform, ui: true);
-        ((RectTransform)box.Transform).Set(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(980, 210));
+        ((RectTransform)box.Transform).Set(new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(980, 210));
         var back = box.AddComponent<Image>();
         back.Color = Color.Hex("#2B2D42").WithAlpha(0.9f);
         back.CornerRadius = 36;
