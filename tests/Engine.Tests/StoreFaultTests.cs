@@ -266,4 +266,19 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Contains("You keep your progress", Assert.Single(_ctx.Notices.All), StringComparison.Ordinal);
         Assert.True(_ctx.Logger.Contains("cannot be written"));
     }
+
+    [TmpfsFact]
+    public void A_data_folder_on_a_read_only_disk_starts_a_session_that_says_it_is_not_saved()
+    {
+        using var disk = Tmpfs.Mount(256);
+        disk.RemountReadOnly();
+        using (var s = new PreferenceStore(disk.Dir))
+        {
+            Assert.False(s.CanSave);
+            s.SetInt("CurrentLevelId", 2);
+            Assert.Equal(2, s.GetInt("CurrentLevelId", 1));
+        }
+        Assert.Contains("Progress will not be saved: the data folder cannot be written", Assert.Single(_ctx.Notices.All), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(disk.Dir));
+    }
 }

@@ -45,6 +45,7 @@ public sealed class FaultInjectionTests
         { "skin-offers.json", """{"offers": 3}""", "skin-offers.json: $.offers: expected an array" },
         { "prefabs/BonusKey.json", """{"children": 4}""", "prefabs/BonusKey.json: $.children: expected an array" },
         { "chapters.json", "{ not json", "chapters.json: $: not valid JSON" },
+        { "music/play.json", "[]", "music/play.json: $: a piece is an object" },
     };
 
     [Theory]

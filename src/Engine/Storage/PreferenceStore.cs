@@ -137,8 +137,14 @@ public sealed class PreferenceStore : IDisposable
     {
         try
         {
+            if (!File.Exists(Path))
+            {
+                // no save yet, and none can be made: a folder the game may not write
+                Detach("folder", $"a save cannot be created at {Path} ({why.Message}); this session is not saved",
+                    $"Progress will not be saved: the data folder cannot be written ({Short(why)}).");
+                return;
+            }
             if (Fault?.Invoke("read") is { } f) throw f;
-            if (!File.Exists(Path)) throw why;
             ReadCopy();
             Detach("readonly", $"the save file {Path} cannot be written ({why.Message}); it was read and is left untouched, and this session is not saved",
                 $"Your save cannot be written ({Short(why)}). You keep your progress, but new progress will not be saved.");
