@@ -144,6 +144,7 @@ public static class Program
         artCache.Flush();
         if (!store.Flush()) Log.Error($"{store.PendingCount} value(s) could not be saved at the end of the run");
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
+        foreach (var (line, count) in ctx.Exceptions.Repeats()) Log.Error($"{line} (seen {count} times this run)");
         Log.Info("bye");
         return 0;
     }

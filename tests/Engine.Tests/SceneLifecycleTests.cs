@@ -331,6 +331,7 @@ public class SceneLifecycleTests
         // the first time, then at 10, 100 and 1000
         Assert.Equal(4, host.Context.Logger.Count("boom every frame"));
         Assert.True(host.Context.Logger.Contains("(seen 1000 times)"));
+        Assert.Equal(1000, Assert.Single(host.Context.Exceptions.Repeats()).Count);
 
         int n = 0;
         bad.UpdateHook = _ => throw new InvalidOperationException("distinct " + n++);

@@ -36,6 +36,13 @@ public sealed class ExceptionRing : IReadOnlyList<string>
         lock (_gate) return _counts.Where(p => p.Key.Contains(fragment, StringComparison.Ordinal)).Sum(p => p.Value);
     }
 
+    /// <summary>The kept exceptions that happened more than once, with their counts (first line only).</summary>
+    public IReadOnlyList<(string Line, int Count)> Repeats()
+    {
+        lock (_gate)
+            return _entries.Where(e => _counts[e.Key] > 1).Select(e => (e.Text.Split('\n')[0], _counts[e.Key])).ToList();
+    }
+
     public int Count { get { lock (_gate) return _entries.Count; } }
     public string this[int index] { get { lock (_gate) return _entries[index].Text; } }
 
