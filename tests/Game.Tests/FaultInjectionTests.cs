@@ -11,8 +11,37 @@ namespace Game.Tests;
 /// The whole game against broken saves, broken content files and hostile art: each case asserts
 /// what the player keeps (the game starts, a level plays, progress and rewards) and what the log says.
 /// </summary>
-public sealed class FaultInjectionTests
+public sealed class FaultInjectionTests : IClassFixture<FaultInjectionTests.Shared>
 {
+    /// <summary>
+    /// One copy of the content for the whole table: the hostile art and a level for each (960 on,
+    /// in that order, then a good level and the shipped ones). Cases that break a data file put it
+    /// back afterwards (the tests of a class run one after another).
+    /// </summary>
+    public sealed class Shared : IDisposable
+    {
+        internal FixtureContent Content { get; }
+        public List<string> Hostile { get; } = new();
+
+        public Shared()
+        {
+            var names = HostileArt().Select(row => (string)row[0]).ToList();
+            var levels = names.Select((n, i) => (960 + i, WithArt($"art/hostile/{n}.svg"))).Append((990, Good)).ToArray();
+            Content = new FixtureContent(Enumerable.Range(960, names.Count).Append(990).Concat(new[] { 1, 2, 3 }).ToArray(), levels);
+            Directory.CreateDirectory(Path.Combine(Content.Root, "art", "hostile"));
+            foreach (var row in HostileArt())
+            {
+                File.WriteAllText(Path.Combine(Content.Root, "art", "hostile", (string)row[0] + ".svg"), (string)row[1]);
+                Hostile.Add((string)row[0]);
+            }
+        }
+
+        public void Dispose() => Content.Dispose();
+    }
+
+    private readonly Shared _shared;
+    public FaultInjectionTests(Shared shared) => _shared = shared;
+
     private const string Good = """
         { "components": [ { "type": "LevelBehaviour", "fields": { "_levelPrompt": "ok", "_hintBehaviour": "@Hint", "_levelMechanics": [] } } ],
           "children": [ { "name": "Hint", "components": [ { "type": "HintBehaviour" } ] } ] }
@@ -52,12 +81,17 @@ public sealed class FaultInjectionTests
     [MemberData(nameof(BadContentFiles))]
     public void A_content_file_of_the_wrong_shape_is_logged_with_its_path_and_the_game_plays(string file, string text, string logLine)
     {
-        using var content = new FixtureContent(new[] { 1, 2, 3 });
-        File.WriteAllText(Path.Combine(content.Root, file), text);
-        using var h = new LevelHarness(content.Root);
-        Assert.NotNull(h.Levels.CurrentLevel);
-        Assert.Empty(h.Context.Exceptions);
-        Assert.True(h.Context.Logger.Contains(logLine), Log(h));
+        var path = Path.Combine(_shared.Content.Root, file);
+        var original = File.ReadAllBytes(path);
+        File.WriteAllText(path, text);
+        try
+        {
+            using var h = new LevelHarness(_shared.Content.Root);
+            Assert.NotNull(h.Levels.CurrentLevel);
+            Assert.Empty(h.Context.Exceptions);
+            Assert.True(h.Context.Logger.Contains(logLine), Log(h));
+        }
+        finally { File.WriteAllBytes(path, original); }
     }
 
     [Fact]
@@ -110,14 +144,15 @@ public sealed class FaultInjectionTests
     [MemberData(nameof(HostileArt))]
     public void Hostile_art_is_refused_with_the_file_named_and_its_level_is_skipped(string name, string svg)
     {
-        using var content = new FixtureContent(new[] { 960, 961 }, (960, WithArt($"art/hostile/{name}.svg")), (961, Good));
-        Directory.CreateDirectory(Path.Combine(content.Root, "art", "hostile"));
-        File.WriteAllText(Path.Combine(content.Root, "art", "hostile", name + ".svg"), svg);
+        _ = svg; // written by the shared content
+        int position = _shared.Hostile.IndexOf(name) + 1;
         var watch = Stopwatch.StartNew();
-        using var h = new LevelHarness(content.Root);
-        Assert.Equal("Level961", h.Level.SceneObject.Name);
-        var error = Assert.Single(h.Levels.LoadErrors);
-        Assert.Contains($"art/hostile/{name}.svg", error, StringComparison.Ordinal);
+        // started at this file's level: it and the hostile ones after it are passed over, the good one plays
+        using var h = new LevelHarness(_shared.Content.Root, ctx => ctx.Prefs!.SetInt("CurrentLevelId", position));
+        Assert.Equal("Level990", h.Level.SceneObject.Name);
+        Assert.Equal(_shared.Hostile.Count - position + 1, h.Levels.LoadErrors.Count);
+        Assert.Contains($"art/hostile/{name}.svg", h.Levels.LoadErrors[0], StringComparison.Ordinal);
+        Assert.Contains("refused", h.Levels.LoadErrors[0], StringComparison.Ordinal);
         Assert.Empty(h.Context.Exceptions);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "a refused file must not wait on anything");
     }
