@@ -62,6 +62,40 @@ public sealed class FaultSmokeTests
     }
 
     [SmokeFact]
+    public void A_save_locked_by_another_program_is_left_alone_and_the_game_says_so()
+    {
+        var dir = Directory.CreateTempSubdirectory("smoke-locked-");
+        try
+        {
+            using (var ctx = new EngineContext(dir.FullName).MakeCurrent())
+            using (var store = new PreferenceStore(dir.FullName))
+                store.SetInt("CurrentLevelId", 9);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var save = Path.Combine(dir.FullName, "save.db");
+            var before = File.ReadAllBytes(save);
+            using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={save};Pooling=False"))
+            {
+                holder.Open();
+                using (var c = holder.CreateCommand())
+                {
+                    c.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE;";
+                    c.ExecuteNonQuery();
+                }
+                var (code, stdout, stderr) = GameProcess.Run(Args(dir.FullName, 2.5), TimeSpan.FromSeconds(90));
+                Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+                Assert.Contains("notice for the player: Your save is in use by another program", stdout, StringComparison.Ordinal);
+                Assert.Contains("game ready", stdout, StringComparison.Ordinal);
+            }
+            Assert.Equal(before, File.ReadAllBytes(save));
+            Assert.Empty(Directory.GetFiles(dir.FullName, "save.db.damaged-*"));
+            using (var ctx = new EngineContext(dir.FullName).MakeCurrent())
+            using (var store = new PreferenceStore(dir.FullName))
+                Assert.Equal(9, store.GetInt("CurrentLevelId", 1));
+        }
+        finally { Remove(dir); }
+    }
+
+    [SmokeFact]
     public void A_data_folder_that_is_a_file_still_starts_the_game_and_says_progress_will_not_be_saved()
     {
         var dir = Directory.CreateTempSubdirectory("smoke-nofolder-");
