@@ -234,6 +234,22 @@ public sealed class FaultInjectionTests : IClassFixture<FaultInjectionTests.Shar
     }
 
     [Fact]
+    public void Counts_at_the_top_of_their_range_stay_there_instead_of_turning_negative()
+    {
+        using var h = new LevelHarness();
+        PlayerData.BrainCurrencyValue = int.MaxValue - 5;
+        PlayerData.CurrentLevelId = int.MaxValue;
+        h.Levels.ContinueToNextLevel();
+        Assert.Equal(int.MaxValue, PlayerData.BrainCurrencyValue);
+        Assert.Equal(int.MaxValue, PlayerData.CurrentLevelId);
+        // a 64-bit value written by something else reads as the top of the range and stays stored whole
+        h.Context.Prefs!.SetLong("BrainCurrencyValue", 9_000_000_000);
+        Assert.Equal(int.MaxValue, PlayerData.BrainCurrencyValue);
+        Assert.Equal(9_000_000_000, h.Context.Prefs.GetLong("BrainCurrencyValue"));
+        Assert.True(h.Context.Logger.Contains("does not fit a 32-bit integer"));
+    }
+
+    [Fact]
     public void Analytics_that_cannot_write_never_takes_a_hint_away()
     {
         using var analyticsDir = new TempDir();
