@@ -133,6 +133,7 @@ public sealed class FaultInjectionTests : IClassFixture<FaultInjectionTests.Shar
         { "absolute-href", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"><image href="/etc/hosts" width="10" height="10"/></svg>""" },
         { "http-href", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"><image href="http://10.255.255.1/never.png" width="10" height="10"/></svg>""" },
         { "css-url", """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"><rect width="10" height="10" style="fill: url(https://example.invalid/p.svg#a)"/></svg>""" },
+        { "embedded-svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><image href=\"data:image/svg+xml;base64," + Convert.ToBase64String(Encoding.UTF8.GetBytes("<svg xmlns=\"http://www.w3.org/2000/svg\"><image href=\"http://10.255.255.1/x.png\"/></svg>")) + "\" width=\"10\" height=\"10\"/></svg>" },
         { "entity", """<?xml version="1.0"?><!DOCTYPE svg [<!ENTITY a "aaaaaaaaaa"><!ENTITY b "&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;">]><svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"><text>&b;</text></svg>""" },
         { "deep", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\">" + string.Concat(Enumerable.Repeat("<g>", 30000)) + string.Concat(Enumerable.Repeat("</g>", 30000)) + "</svg>" },
         { "many", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\">" + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", 60000)) + "</svg>" },

@@ -13,7 +13,7 @@ public sealed class ContentRefusedException : Exception
 /// <summary>
 /// Rules for what content may be read: only regular files inside the content folder once every
 /// link is resolved, of a bounded size; SVG art bounded in depth, element count and picture size,
-/// and never reaching outside itself (only "#id" and embedded "data:" references).
+/// and never reaching outside itself (only "#id" and embedded raster "data:" references).
 /// </summary>
 public static class ContentSandbox
 {
@@ -115,10 +115,19 @@ public static class ContentSandbox
         if (name == "href" || name == "src")
         {
             var v = value.Trim();
+            // an embedded SVG would bring its own references past this check: only embedded rasters
+            if (v.StartsWith("data:", StringComparison.OrdinalIgnoreCase) && MediaType(v).Contains("svg", StringComparison.OrdinalIgnoreCase))
+                throw new ContentRefusedException($"{file}: embeds another SVG picture (only embedded raster images are allowed)");
             if (v.Length == 0 || v.StartsWith('#') || v.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) return;
             throw new ContentRefusedException($"{file}: refers to '{Shorten(v)}' outside itself (only '#id' and embedded data: images are allowed)");
         }
         if (name == "style" || value.Contains("url(", StringComparison.OrdinalIgnoreCase)) CheckStyleText(value, file);
+    }
+
+    private static string MediaType(string dataUri)
+    {
+        int end = dataUri.IndexOfAny(new[] { ',', ';' }, 5);
+        return end < 0 ? dataUri[5..] : dataUri[5..end];
     }
 
     private static void CheckStyleText(string text, string file)
