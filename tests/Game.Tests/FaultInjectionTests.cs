@@ -176,15 +176,20 @@ public sealed class FaultInjectionTests : IClassFixture<FaultInjectionTests.Shar
         using var outside = new TempDir();
         var secret = Path.Combine(outside.Path, "secret.svg");
         File.WriteAllText(secret, """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"><rect width="10" height="10"/></svg>""");
-        using var content = new FixtureContent(new[] { 960, 962, 963, 961 },
+        using var content = new FixtureContent(new[] { 960, 962, 963, 964, 961 },
             (960, WithArt("art/linked/secret.svg")), (962, WithArt("art/pipe.svg")), (963, WithArt("art/outside.svg")), (961, Good));
         Directory.CreateSymbolicLink(Path.Combine(content.Root, "art", "linked"), outside.Path);
         File.CreateSymbolicLink(Path.Combine(content.Root, "art", "outside.svg"), secret);
-        bool fifo = OperatingSystem.IsLinux() && Process.Start("mkfifo", Path.Combine(content.Root, "art", "pipe.svg")) is { } p && p.WaitForExit(5000) && p.ExitCode == 0;
-        if (!fifo) File.WriteAllText(Path.Combine(content.Root, "art", "pipe.svg"), "");
+        // a FIFO as art and as a level file: reading one would wait for a writer for ever
+        foreach (var pipe in new[] { Path.Combine(content.Root, "art", "pipe.svg"), Path.Combine(content.Root, "levels", "Level964.json") })
+        {
+            bool fifo = OperatingSystem.IsLinux() && Process.Start("mkfifo", pipe) is { } p && p.WaitForExit(5000) && p.ExitCode == 0;
+            if (!fifo) File.WriteAllText(pipe, "");
+        }
         using var h = new LevelHarness(content.Root);
         Assert.Equal("Level961", h.Level.SceneObject.Name);
-        Assert.Equal(3, h.Levels.LoadErrors.Count);
+        Assert.Equal(4, h.Levels.LoadErrors.Count);
+        Assert.Contains(h.Levels.LoadErrors, e => e.Contains("levels/Level964.json", StringComparison.Ordinal) && e.Contains("not a regular file", StringComparison.Ordinal));
         Assert.Contains(h.Levels.LoadErrors, e => e.Contains("art/linked/secret.svg", StringComparison.Ordinal) && e.Contains("through a link", StringComparison.Ordinal));
         Assert.Contains(h.Levels.LoadErrors, e => e.Contains("art/outside.svg", StringComparison.Ordinal) && e.Contains("through a link", StringComparison.Ordinal));
         Assert.Contains(h.Levels.LoadErrors, e => e.Contains("pipe.svg", StringComparison.Ordinal) && e.Contains("not a regular file", StringComparison.Ordinal));
