@@ -142,7 +142,7 @@ public static class Program
         if (options.Screenshot is { } s && options.QuitAfter is not null)
             Log.Info(File.Exists(Path.GetFullPath(s)) ? $"screenshot saved: {Path.GetFullPath(s)}" : $"screenshot not saved: {s}");
         artCache.Flush();
-        if (!store.Flush()) Log.Error($"{store.PendingCount} value(s) could not be saved at the end of the run");
+        if (store.CanSave && !store.Flush()) Log.Error($"{store.PendingCount} value(s) could not be saved at the end of the run");
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
         foreach (var (line, count) in ctx.Exceptions.Repeats()) Log.Error($"{line} (seen {count} times this run)");
         Log.Info("bye");

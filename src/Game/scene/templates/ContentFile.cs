@@ -14,6 +14,8 @@ public static class ContentFile
 
     public static string ReadText(Assets assets, string file)
     {
+        try { assets.Resolve(file); }
+        catch (ArgumentException e) { throw new TemplateException(file, "$", e.Message); }
         if (!assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
         try { return assets.ReadText(file); }
         catch (ContentRefusedException e) { throw new TemplateException(file, "$", e.Message); }
