@@ -102,6 +102,14 @@ public static class HudBuilder
         houseDot.SetActive(false);
         panel._mansionNotificatorObject = houseDot;
 
+        // restart, bottom right beside the hint: the top columns hold the house, shop, gear and stories
+        var restart = Ui("Restart Button", root.Transform, new Vector2(1f, 0f), new Vector2(-370, 110), new Vector2(120, 120));
+        var restartImg = restart.AddComponent<Image>();
+        restartImg.Sprite = assets.LoadSvg("art/ui/restart.svg");
+        var restartButton = restart.AddComponent<CustomButton>();
+        restartButton.TargetGraphic = restartImg;
+        panel._restartButton = restartButton;
+
         // the shop: opens the market (bound where the market screen is built)
         var shop = Ui("Shop Button", root.Transform, new Vector2(0f, 1f), new Vector2(80, -380), new Vector2(120, 120));
         var shopImg = shop.AddComponent<Image>();

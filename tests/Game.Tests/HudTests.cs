@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+using QuorlaneStudio.Scripts.UI;
+
+namespace Game.Tests;
+
+public sealed class HudTests : IDisposable
+{
+    private readonly LevelHarness _h = new();
+    private InGamePanel Panel => _h.Root.UIManager!.InGamePanel!;
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void The_restart_button_plays_the_level_again_and_is_gone_once_the_level_ended()
+    {
+        var level = _h.Load(3);
+        int restarts = 0;
+        _h.Root.EventManager.OnLevelRestarted += () => restarts++;
+        var restart = Panel.RestartButton!;
+        Assert.True(restart.SceneObject.ActiveInHierarchy);
+
+        _h.TapUi(restart.SceneObject);
+        _h.Game.Step();
+        Assert.Equal(1, restarts);
+        Assert.False(level.IsAlive);
+        Assert.Equal("Level3", _h.Level.SceneObject.Name);
+
+        Assert.True(_h.PlayWithBot());
+        Assert.False(restart.SceneObject.ActiveInHierarchy);
+        Panel.RestartButtonClicked(); // even if reached, an ended level is not restarted
+        Assert.Equal(1, restarts);
+    }
+
+    [Fact]
+    public void The_hud_icons_do_not_overlap()
+    {
+        SceneObject Named(string name) => _h.Context.Scene.FindByName(name)!;
+        var icons = new (string Name, SceneObject Obj)[]
+        {
+            ("stories", Named("Stories Button")), ("mechanic bar", Named("Single Bar")),
+            ("settings", Panel.SettingsButton!.SceneObject), ("mansion", Panel.MansionButton!.SceneObject),
+            ("restart", Panel.RestartButton!.SceneObject), ("hint", Panel.HintButton!.SceneObject),
+            ("shop", Panel.ShopDot!.Transform.Parent!.SceneObject), ("top bar", Panel.LevelCountText!.Transform.Parent!.SceneObject),
+        };
+        for (int i = 0; i < icons.Length; i++)
+            for (int j = i + 1; j < icons.Length; j++)
+                Assert.False(Overlap(Rect(icons[i].Obj), Rect(icons[j].Obj)), $"{icons[i].Name} overlaps {icons[j].Name}");
+    }
+
+    internal static (Vector2 Min, Vector2 Max) Rect(SceneObject o)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        ((RectTransform)o.Transform).GetWorldCorners(c);
+        return (Vector2.Min(c[0], c[2]), Vector2.Max(c[0], c[2]));
+    }
+
+    internal static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+}
