@@ -51,8 +51,8 @@ public sealed class TopPrizeTests
     }
 
     [Theory]
-    [InlineData(2, "New BACKGROUND Unlocked!")]
-    [InlineData(0, "New DRAWER Unlocked!")]
+    [InlineData(2, "A new backdrop is yours!")]
+    [InlineData(0, "A new pencil is yours!")]
     public void A_top_prize_chest_credits_no_coins_and_shows_the_claim_panel(int type, string caption)
     {
         using var h = new LevelHarness();

@@ -33,6 +33,10 @@ public sealed class PublisherSdk
     /// <summary>Opens a local page; replaced in tests.</summary>
     public Action<string> PageOpener { get; set; } = SystemOpener.Open;
     public string PrivacyPage { get; set; } = "privacy.html";
+    /// <summary>What the player reads on the video card for each placement; the game fills it in.</summary>
+    public Dictionary<string, string> PlacementCaptions { get; } = new(StringComparer.Ordinal);
+    /// <summary>Set when the privacy page cannot be opened: shows its text in the game instead.</summary>
+    public Action<string>? PageFallback { get; set; }
     /// <summary>Builds the overlay on screen; null shows nothing (tests drive videos by hand).</summary>
     public Func<RewardedVideo, Component?>? OverlayFactory { get; set; } = RewardedVideoOverlay.Show;
 
@@ -91,7 +95,10 @@ public sealed class PublisherSdk
     public void ShowRewardedVideo(string placement)
     {
         if (!IsRewardedVideoAvailable()) { Log.Info($"rewarded video '{placement}' not available"); return; }
-        var video = new RewardedVideo(this, placement, VideoSeconds);
+        var video = new RewardedVideo(this, placement, VideoSeconds)
+        {
+            Caption = PlacementCaptions.TryGetValue(placement, out var words) ? words : "Watch to earn a reward",
+        };
         CurrentVideo = video;
         ShownPlacements.Add(placement);
         Log.Info($"rewarded video '{placement}' shown");
@@ -165,6 +172,8 @@ public sealed class RewardedVideo
     internal readonly List<Action<string>> Listeners = new();
 
     public string Placement { get; }
+    /// <summary>The placement in the player's words.</summary>
+    public string Caption { get; init; } = "";
     public float Seconds { get; }
     public bool IsOpen { get; private set; } = true;
     public bool WasRewarded { get; private set; }

@@ -30,6 +30,7 @@ public static class GameScene
     {
         ResetStatics();
         LevelComponents.RegisterAll();
+        RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
         var splash = SplashScene.Build(ctx.Assets);
         splash.SetActive(false);
