@@ -70,9 +70,6 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelRestarted += ActivateHintButtons;
         events.OnLevelStarted += StartHintAnim;
         events.OnLevelFinished += CloseHintButton;
-        events.OnLevelStarted += ShowRestartButton;
-        events.OnLevelRestarted += ShowRestartButton;
-        events.OnLevelFinished += HideRestartButton;
         events.OnLevelStarted += UpdateCurrentKeyAmount;
         events.OnLevelStarted += SetNotificator;
         if (uiManager.ChestPanel is { } chest)
@@ -94,6 +91,10 @@ public sealed class InGamePanel : UIPanel
             mansion.OnMansionPanelOpened += CloseMansionNotification;
         }
         DebugOptions.OnMoneyUpdated += UpdateBrainCurrencyValue;
+        // the restart button follows the panel's other handlers
+        events.OnLevelStarted += ShowRestartButton;
+        events.OnLevelRestarted += ShowRestartButton;
+        events.OnLevelFinished += HideRestartButton;
         UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         if (!string.IsNullOrEmpty(PlayerData.TopPrizeData)) _shopNotificatorObject?.SetActive(true);
         _freeHintButton?.AddListener(HintButtonClicked);
