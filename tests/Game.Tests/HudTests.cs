@@ -38,7 +38,7 @@ public sealed class HudTests : IDisposable
         SceneObject Named(string name) => _h.Context.Scene.FindByName(name)!;
         var icons = new (string Name, SceneObject Obj)[]
         {
-            ("stories", Named("Stories Button")), ("mechanic bar", Named("Single Bar")),
+            ("stories", Named("Stories Button")), ("prompt", Panel.LevelPromptText!.SceneObject), ("mechanic bar", Named("Single Bar")),
             ("settings", Panel.SettingsButton!.SceneObject), ("mansion", Panel.MansionButton!.SceneObject),
             ("restart", Panel.RestartButton!.SceneObject), ("hint", Panel.HintButton!.SceneObject),
             ("shop", Panel.ShopDot!.Transform.Parent!.SceneObject), ("top bar", Panel.LevelCountText!.Transform.Parent!.SceneObject),
@@ -57,4 +57,27 @@ public sealed class HudTests : IDisposable
 
     internal static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Fact]
+    public void Every_level_prompt_fits_its_band_whole_with_the_windows_font()
+    {
+        // the window measures with DejaVu Sans; without it, a measure wider than any of its letters
+        using var real = SkiaFontMetrics.FromFile(Assets.FindFont());
+        IFontMetrics fm = real is not null ? real : new WideMetrics();
+        var prompt = Panel.LevelPromptText!;
+        var misfits = new List<string>();
+        foreach (int n in QuorlaneStudio.Scripts.Scene.ContentStore.Current.LevelNumbers())
+        {
+            prompt.Value = _h.Load(n).LevelPrompt;
+            if (!prompt.FitsWith(fm)) misfits.Add($"Level{n}: \"{prompt.Value}\" ({prompt.Lines.Count} lines at {prompt.UsedFontSize})");
+            else Assert.Equal(prompt.Value, string.Join(" ", prompt.Lines));
+        }
+        Assert.Empty(misfits);
+    }
+
+    private sealed class WideMetrics : IFontMetrics
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.72f;
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
 }

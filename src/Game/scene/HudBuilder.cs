@@ -54,11 +54,12 @@ public static class HudBuilder
         keyAnim.Enabled = false;
         panel._keyFrameAnimator = keyAnim;
 
-        // prompt under the bar
-        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(820, 140));
+        // prompt under the bar, in the band between the icon columns (house and shop left, gear and
+        // stories right: x 20 to 140 and 940 to 1060); it wraps and shrinks there, never cut
+        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -248), new Vector2(770, 150));
         var pt = Label(prompt, "", 62);
         pt.Wrap = true;
-        pt.MinFontSize = 40;
+        pt.MinFontSize = 34;
         pt.OutlineColor = Color.Hex("#FFFDF8");
         panel._levelPrompt = pt;
 
