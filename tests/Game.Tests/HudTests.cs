@@ -38,7 +38,7 @@ public sealed class HudTests : IDisposable
         SceneObject Named(string name) => _h.Context.Scene.FindByName(name)!;
         var icons = new (string Name, SceneObject Obj)[]
         {
-            ("stories", Named("Stories Button")), ("prompt", Panel.LevelPromptText!.SceneObject), ("mechanic bar", Named("Single Bar")),
+            ("stories", Named("Stories Button")), ("prompt", Panel.LevelPromptText!.SceneObject), ("progress dots", Named("Main Bar")), ("mechanic bar", Named("Single Bar")),
             ("settings", Panel.SettingsButton!.SceneObject), ("mansion", Panel.MansionButton!.SceneObject),
             ("restart", Panel.RestartButton!.SceneObject), ("hint", Panel.HintButton!.SceneObject),
             ("shop", Panel.ShopDot!.Transform.Parent!.SceneObject), ("top bar", Panel.LevelCountText!.Transform.Parent!.SceneObject),
@@ -79,5 +79,22 @@ public sealed class HudTests : IDisposable
     {
         public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.72f;
         public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
+
+    [Fact]
+    public void A_long_currency_total_fits_its_pill_clear_of_the_coin()
+    {
+        using var real = SkiaFontMetrics.FromFile(Assets.FindFont());
+        IFontMetrics fm = real is not null ? real : new WideMetrics();
+        var pills = _h.Context.Scene.AllObjects().Where(o => o.Name == "Currency" && o.Transform.Find("Amount") is not null).ToList();
+        Assert.True(pills.Count >= 3, $"{pills.Count} currency pills"); // the level's, the chests' and the mansion's
+        foreach (var pill in pills)
+        {
+            var amount = pill.Transform.Find("Amount")!.SceneObject;
+            var text = amount.GetComponent<Text>()!;
+            text.Value = "-99999";
+            Assert.True(text.FitsWith(fm), $"{pill.Transform.Parent?.SceneObject.Name}: {text.UsedFontSize}");
+            Assert.False(Overlap(Rect(amount), Rect(pill.Transform.Find("Coin")!.SceneObject)));
+        }
     }
 }

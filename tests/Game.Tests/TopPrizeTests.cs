@@ -1,5 +1,6 @@
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Market;
+using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.Scene;
 
 namespace Game.Tests;
@@ -67,5 +68,9 @@ public sealed class TopPrizeTests
         Assert.Same(ev.TopPrizeImage, h.Chests().Chests[4]._grantedImage!.Sprite);
         Assert.Equal(before, PlayerData.BrainCurrencyValue);
         Assert.Contains(h.Context.Logger.Recent, e => e.Message == "Top Prize opened");
+        // the promise goes once the prize is out, and comes back with the next event
+        Assert.Equal(ChestPanel.TopPrizeWon, h.Chests().TopPrizeCaption!.Value);
+        h.Chests().ExtraKeysRewardFailedOrAllChestsOpened();
+        Assert.Equal(ChestPanel.TopPrizeInside, h.Chests().TopPrizeCaption!.Value);
     }
 }

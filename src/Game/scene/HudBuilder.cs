@@ -27,8 +27,10 @@ public static class HudBuilder
         pill.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
         coin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
-        var money = Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90));
+        var money = Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(176, 90));
         panel._brainCurrencyText = Label(money, "150", 60);
+        panel._brainCurrencyText.Wrap = false;
+        panel._brainCurrencyText.MinFontSize = 24; // a long total shrinks, clear of the coin
         panel._currencyPanel = pill;
 
         // level count, centre
@@ -55,9 +57,10 @@ public static class HudBuilder
         panel._keyFrameAnimator = keyAnim;
 
         // prompt under the bar, in the band between the icon columns (house and shop left, gear and
-        // stories right: x 20 to 140 and 940 to 1060); it wraps and shrinks there, never cut
-        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -248), new Vector2(770, 150));
-        var pt = Label(prompt, "", 62);
+        // stories right: x 20 to 140 and 940 to 1060) and above the progress dots (from y -310);
+        // it wraps and shrinks there, never cut
+        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(770, 136));
+        var pt = Label(prompt, "", 56);
         pt.Wrap = true;
         pt.MinFontSize = 34;
         pt.OutlineColor = Color.Hex("#FFFDF8");

@@ -157,7 +157,9 @@ public static class MansionBuilder
         pill.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
         coin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
-        var amount = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90)), "0", 60, Ink);
+        var amount = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(176, 90)), "0", 60, Ink);
+        amount.Wrap = false;
+        amount.MinFontSize = 24;
 
         var strip = Ui("Item Strip", ui, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1080, 300));
         var stripImg = strip.AddComponent<Image>();
