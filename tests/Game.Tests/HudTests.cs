@@ -97,4 +97,17 @@ public sealed class HudTests : IDisposable
             Assert.False(Overlap(Rect(amount), Rect(pill.Transform.Find("Coin")!.SceneObject)));
         }
     }
+
+    [Fact]
+    public void Screens_after_a_win_keep_clear_of_the_next_button_and_the_mechanic_badge()
+    {
+        var scene = _h.Context.Scene;
+        var next = _h.Root.UIManager!.FinishPanel!.WinPanel!.Transform.Find("Card/Button")!.SceneObject;
+        var watch = scene.FindByName("Watch")!;
+        var promo = Panel.CrossPromo!;
+        Assert.False(Overlap(Rect(next), Rect(watch)), "the chapter offer's video button sits where Next is");
+        foreach (var badge in new[] { "Single Bar", "Multi Bar" })
+            Assert.False(Overlap(Rect(promo), Rect(scene.FindByName(badge)!)), $"the cross-promotion covers the {badge}");
+        Assert.False(Overlap(Rect(promo), Rect(next)));
+    }
 }

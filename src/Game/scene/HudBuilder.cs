@@ -125,7 +125,8 @@ public static class HudBuilder
         panel._shopNotificatorObject = shopDot;
 
         // the studio's own card for its other games, shown after the confetti at chosen levels
-        var promo = Ui("Cross Promo", root.Transform, new Vector2(0.5f, 0f), new Vector2(-60, 150), new Vector2(600, 150));
+        // between the mechanic badge (bottom left) and the win card
+        var promo = Ui("Cross Promo", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(600, 150));
         promo.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var promoText = Ui("Text", promo.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110));
         var pt2 = Label(promoText, "More puzzles from Quorlane Studio!", 36);
