@@ -66,4 +66,26 @@ public sealed class ShippedScreensTests
         }
         Assert.Empty(wrong);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Privacy_opens_the_page_or_without_an_opener_shows_its_text(bool canOpen)
+    {
+        var opened = new List<string>();
+        using var h = new LevelHarness(configure: ctx => { ctx.Sdk.CanOpenPages = () => canOpen; ctx.Sdk.PageOpener = opened.Add; });
+        var settings = h.Root.UIManager!.SettingsPanel!;
+        h.Root.UIManager.InGamePanel!.OpenSettings();
+        h.TapUi(h.Context.Scene.FindByName("Privacy")!);
+        Assert.Equal(canOpen ? 1 : 0, opened.Count);
+        Assert.Equal(!canOpen, settings.PrivacyPage!.ActiveInHierarchy);
+        if (canOpen) return;
+        Assert.StartsWith("Brainy Scenes keeps your progress", settings.PrivacyText!.Value);
+        Assert.DoesNotContain("<", settings.PrivacyText.Value);
+        using var real = SkiaFontMetrics.FromFile(Assets.FindFont());
+        if (real is not null) Assert.True(settings.PrivacyText.FitsWith(real));
+        h.TapUi(settings.PrivacyPage.Transform.Find("Back")!.SceneObject);
+        Assert.False(settings.PrivacyPage.ActiveInHierarchy);
+        Assert.True(settings.IsShown);
+    }
 }

@@ -165,7 +165,24 @@ public static class PanelsBuilder
         privacy.AddListener(panel.PrivacyPolicyButtonClicked);
         var close = TextButton(assets, card.Transform, "Close", "art/ui/button_green.svg", "Done", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
         close.AddListener(() => inGame()?.OpenSettings());
+        BuildPrivacyPage(assets, panel);
         return panel;
+    }
+
+    /// <summary>The privacy page's text over the settings, for systems with no program that opens pages.</summary>
+    private static void BuildPrivacyPage(Assets assets, SettingsPanel panel)
+    {
+        var page = Ui("Privacy Page", panel.SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1300));
+        page.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
+        Label(Ui("Title", page.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 120)), "Privacy", 88);
+        var text = Label(Ui("Text", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(780, 840)), "", 44);
+        text.Wrap = true;
+        text.MinFontSize = 26;
+        text.Alignment = TextAlign.UpperLeft;
+        var back = TextButton(assets, page.Transform, "Back", "art/ui/button_green.svg", "Back", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
+        back.AddListener(panel.ClosePrivacyText);
+        panel._privacyPage = page;
+        panel._privacyText = text;
     }
 
     public static MainMenuPanel BuildMainMenu(Assets assets)
