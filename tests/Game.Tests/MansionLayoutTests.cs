@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Mansion;
 
 namespace Game.Tests;
@@ -55,5 +56,14 @@ public sealed class MansionLayoutTests : IDisposable
                 var box = (new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
                 Assert.DoesNotContain(texts, t => HudTests.Overlap(box, t));
             }
+    }
+
+    [Fact]
+    public void The_mansion_shows_the_players_total_even_with_no_room_to_furnish()
+    {
+        PlayerData.BrainCurrencyValue = 150;
+        Mansion.ActivateMansionCamera();
+        _h.Game.Step();
+        Assert.Equal("150", Mansion.MansionUIPanel!.CurrencyText!.Value);
     }
 }
