@@ -110,4 +110,28 @@ public sealed class HudTests : IDisposable
             Assert.False(Overlap(Rect(promo), Rect(scene.FindByName(badge)!)), $"the cross-promotion covers the {badge}");
         Assert.False(Overlap(Rect(promo), Rect(next)));
     }
+
+    [Fact]
+    public void The_frame_covers_whatever_a_level_or_the_confetti_puts_over_its_rim()
+    {
+        var frame = _h.Root.MaskMain!.SpriteRenderer!;
+        static (int, int) Sort(Renderer r) => (SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder);
+        bool Under(Renderer r) => Sort(r).CompareTo(Sort(frame)) < 0;
+        var confetti = (ParticleBurst)_h.Root.UIManager!.FinishPanel!._confettiParticleSystem!;
+        Assert.True(Under(confetti));
+        Assert.Null(confetti.SceneObject.GetComponentInParent<Canvas>()); // a UI burst would draw over the HUD
+
+        // the rim is 40 reference pixels wide; a world unit is 192 of them
+        const float innerX = (540f - 40f) / 192f, innerY = (960f - 40f) / 192f;
+        var over = new List<string>();
+        foreach (int n in QuorlaneStudio.Scripts.Scene.ContentStore.Current.LevelNumbers())
+            foreach (var r in _h.Load(n).SceneObject.GetComponentsInChildren<SpriteRenderer>())
+            {
+                if (r.Sprite is null || Under(r)) continue;
+                var p = r.Transform.Position;
+                var half = r.Size * new Vector2(MathF.Abs(r.Transform.LossyScale.X), MathF.Abs(r.Transform.LossyScale.Y)) / 2;
+                if (MathF.Abs(p.X) + half.X > innerX || MathF.Abs(p.Y) + half.Y > innerY) over.Add($"Level{n}/{r.SceneObject.Name}");
+            }
+        Assert.Empty(over);
+    }
 }

@@ -113,9 +113,12 @@ public static class PanelsBuilder
         panel.WinPanel = Content("Win", "Well done!", "+15 brains for you", "art/ui/button_green.svg", "Next", () => gm.LevelManager?.ContinueToNextLevel(), "art/ui/star.svg");
         panel.LosePanel = Content("Lose", "Oops!", "That did not go to plan", "art/ui/button_orange.svg", "Try again", () => gm.LevelManager?.RetryCurrentLevel(), "art/ui/hint.svg");
 
-        var confetti = new SceneObject("Confetti", root, ui: true);
-        ((RectTransform)confetti.Transform).Set(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(10, 10));
+        // in the world, over the level and under the frame and the HUD, so no piece lands on an icon
+        var confetti = new SceneObject("Confetti");
+        confetti.Transform.Position = new Vector3(0, 3.9f, 0);
         var burst = confetti.AddComponent<ParticleBurst>();
+        burst.SortingLayerName = "Effects";
+        burst.SortingOrder = 500;
         burst.Count = 120;
         burst.Direction = 270;
         burst.Spread = 70;
