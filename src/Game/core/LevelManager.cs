@@ -69,19 +69,48 @@ public sealed class LevelManager : CustomBehaviour
     {
         base.Initialize(gameManager);
         gameManager.EventManager.OnStartGame += StartGame;
+        gameManager.EventManager.OnLevelFinished += RememberWin;
         DebugOptions.OnLevelInvoked += RetryCurrentLevel;
     }
 
     protected override void OnDestroy()
     {
-        if (GameManager is { } gm) gm.EventManager.OnStartGame -= StartGame;
+        if (GameManager is { } gm)
+        {
+            gm.EventManager.OnStartGame -= StartGame;
+            gm.EventManager.OnLevelFinished -= RememberWin;
+        }
         DebugOptions.OnLevelInvoked -= RetryCurrentLevel;
+    }
+
+    /// <summary>
+    /// A main level won is stored at once, so a game closed on the win screen does not lose it;
+    /// chapter levels are left out: their rewards run through the chapter's own screens.
+    /// </summary>
+    private void RememberWin(bool isSuccess)
+    {
+        if (!isSuccess || _currentLevel is not { LevelType: LevelType.Default } || GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is not null) return;
+        PlayerData.UnclaimedWinLevelId = PlayerData.CurrentLevelId;
+    }
+
+    /// <summary>At the first load of a session: a win left on its win screen pays its 15 and moves on, once.</summary>
+    private void ClaimWinLeftOnTheWinScreen()
+    {
+        int won = PlayerData.UnclaimedWinLevelId;
+        if (won == 0) return;
+        PlayerData.UnclaimedWinLevelId = 0;
+        if (_loadCount > 0 || won != PlayerData.CurrentLevelId) return;
+        PlayerData.BrainCurrencyValue += 15;
+        PlayerData.CurrentLevelId = won + 1;
+        GameManager?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+        Log.Info($"the win at position {won} was kept from the last session");
     }
 
     public void StartGame()
     {
         var gm = GameManager;
         if (gm is null) return;
+        ClaimWinLeftOnTheWinScreen();
         isContinue = false;
         CancelCountUp();
         string? oldName = _currentLevel is not null && _currentLevel.IsAlive ? _currentLevel.SceneObject.Name : null;
@@ -220,6 +249,7 @@ public sealed class LevelManager : CustomBehaviour
         var gm = GameManager;
         if (gm is null) return;
         if (isContinue) { StartGame(); return; }
+        PlayerData.UnclaimedWinLevelId = 0;
         var finished = _currentLevel;
         var finishedType = finished?.LevelType ?? LevelType.Default;
         gm.EventManager.NextButtonClicked();

@@ -18,6 +18,8 @@ public static class PlayerData
     private static void SetS(string key, string value) => PlayerPrefs.SetString(key, value ?? "");
 
     public static int CurrentLevelId { get => I("CurrentLevelId", 1); set => SetI("CurrentLevelId", value); }
+    /// <summary>A main position won and not yet moved on from (0: none); its reward is paid at the next start.</summary>
+    public static int UnclaimedWinLevelId { get => I("UnclaimedWinLevelId", 0); set => SetI("UnclaimedWinLevelId", value); }
     public static int CurrentSpecialLevelId { get => I("CurrentSpecialLevelId", 0); set => SetI("CurrentSpecialLevelId", value); }
     public static string SpecialLevelData { get => S("SpecialLevelData"); set => SetS("SpecialLevelData", value); }
     public static string LevelKeyData { get => S("LevelKeyData"); set => SetS("LevelKeyData", value); }

@@ -202,8 +202,7 @@ public sealed class MansionMiniGameUtility : Component
 
     private static void SetUsable(Button? b, bool usable)
     {
-        if (b is CustomButton cb) cb.SetEnabled(usable);
-        else if (b is not null) b.Interactable = usable;
+        if (b is not null) UiTools.SetButtonUsable(b, usable);
     }
 
     protected override void OnDisable() => KillNeedle();

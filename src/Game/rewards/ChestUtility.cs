@@ -88,6 +88,7 @@ public sealed class ChestUtility : Component
         {
             if (_grantedImage is not null) _grantedImage.Sprite = ev?.TopPrizeImage ?? prize.GrantedImage;
             _moneyAmount?.SceneObject.SetActive(false);
+            _chestPanel?.ShowTopPrizeState();
             if (!isFresh) return;
             if (gm?.UIManager?.ClaimPanel is { } claim)
             {

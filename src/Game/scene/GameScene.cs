@@ -30,6 +30,7 @@ public static class GameScene
     {
         ResetStatics();
         LevelComponents.RegisterAll();
+        RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
         var splash = SplashScene.Build(ctx.Assets);
         splash.SetActive(false);
@@ -103,8 +104,10 @@ public static class GameScene
         gm.UIManager.SkinOfferPanel = SkinOfferPanelBuilder.Build(assets, MarketContent.LoadOffers(assets));
         var frame = new SceneObject("Market Background").AddComponent<SpriteRenderer>();
         frame.Size = new Vector2(10f * 1080f / 1920f, 10f);
-        frame.SortingLayerName = "Background";
-        frame.SortingOrder = 1000; // over the level's own backdrop, under everything it places on the other layers
+        // the frame's middle is clear: on the top layer it trims whatever a level or the confetti
+        // puts over the border, under the hint hand (order 100 there)
+        frame.SortingLayerName = "Top";
+        frame.SortingOrder = 50;
         gm.MaskMain = frame.SceneObject.AddComponent<MaskMain>();
         gm.MaskMain.SpriteRenderer = frame;
     }

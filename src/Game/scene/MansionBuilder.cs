@@ -155,7 +155,9 @@ public static class MansionBuilder
         pill.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
         coin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
-        var amount = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90)), "0", 60, Ink);
+        var amount = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(176, 90)), "0", 60, Ink);
+        amount.Wrap = false;
+        amount.MinFontSize = 24;
 
         var strip = Ui("Item Strip", ui, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1080, 300));
         var stripImg = strip.AddComponent<Image>();
@@ -280,10 +282,11 @@ public static class MansionBuilder
         game._youWonText = won;
 
         var prizeRow = Ui("Prize", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, -165), new Vector2(500, 120));
-        var bomb = Ui("Bomb", prizeRow.Transform, new Vector2(0f, 0.5f), new Vector2(-30, 4), new Vector2(120, 128));
+        // the prize's gift box: it wobbles while the needle swings and bursts open on a paid claim
+        var bomb = Ui("Gift", prizeRow.Transform, new Vector2(0f, 0.5f), new Vector2(-30, 4), new Vector2(120, 128));
         var bombBody = Ui("Body", bomb.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 128));
         var bombImg = bombBody.AddComponent<Image>();
-        bombImg.Sprite = assets.LoadSvg("art/mansion/mg_bomb.svg");
+        bombImg.Sprite = assets.LoadSvg("art/mansion/mg_gift.svg");
         bombImg.RaycastTarget = false;
         game._bombSkeleton = Skeleton(bomb, "Body",
             new KeyframeClip("idle", 0.8f, new[] { new Curve("Body", AnimProperty.Scale, new Keyframe[] { new(0, 1), new(0.4f, 1.08f, Ease.InOutSine), new(0.8f, 1f, Ease.InOutSine) }) }),
