@@ -1,6 +1,7 @@
 using Engine;
 using Engine.RaylibPlatform;
 using QuorlaneStudio.Scripts.Autoplay;
+using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Scene;
 
@@ -10,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        GameVersion.Current = AppVersion.Current;
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -17,12 +20,26 @@ public static class Program
             Console.Out.WriteLine(AppOptions.Usage);
             return error is { Length: > 0 } ? 2 : 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{SplashScene.GameTitle} {AppVersion.Current}");
+            return 0;
+        }
         try { return Run(options); }
         catch (Exception e)
         {
             Console.Error.WriteLine($"the game stopped: {e}");
+            // a windowed program has no console to show it: the log is where the player finds it
+            AppendToLog(options, $"the game stopped: {e}");
             return 1;
         }
+    }
+
+    private static void AppendToLog(AppOptions options, string line)
+    {
+        try { File.AppendAllText(Path.Combine(options.ResolveDataDir(), "game.log"), $"{DateTime.Now:HH:mm:ss.fff} [Error] {line}{Environment.NewLine}"); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static int Run(AppOptions options)
@@ -30,6 +47,7 @@ public static class Program
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
         using var logFile = new StreamWriter(Path.Combine(dataDir, "game.log"), append: false) { AutoFlush = true };
+        logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 
         // the window comes first: the engine plays through its sound device
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
@@ -37,6 +55,7 @@ public static class Program
         ctx.Logger.Console = Console.Out;
         ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
+        SetWindowIcon(platform, ctx.Assets);
         // rasterised art outlives the run, so the next start skips parsing and drawing it
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
         ctx.Assets.DiskCache = artCache;
@@ -123,6 +142,18 @@ public static class Program
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
         Log.Info("bye");
         return 0;
+    }
+
+    private const string IconFile = "icon/brainy-scenes.svg";
+
+    private static void SetWindowIcon(RaylibPlatform platform, Assets assets)
+    {
+        if (!assets.Exists(IconFile)) { Log.Warning($"window icon missing: content/{IconFile}"); return; }
+        var sprite = assets.LoadSvg(IconFile);
+        var images = new List<(byte[], int)>();
+        foreach (int size in new[] { 16, 32, 48, 64, 128 })
+            if (assets.Rasterize(sprite, size, size) is { } rgba) images.Add((rgba, size));
+        platform.SetWindowIcon(images);
     }
 
     private static void ConfigureSdk(PublisherSdk sdk, Assets assets, AppOptions options)
