@@ -55,6 +55,7 @@ public static class Program
         ctx.Logger.Console = Console.Out;
         ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
+        Log.Info($"font: {platform.FontMetrics.FontPath ?? "none (raylib's built-in font)"}");
         SetWindowIcon(platform, ctx.Assets);
         // rasterised art outlives the run, so the next start skips parsing and drawing it
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));

@@ -181,7 +181,7 @@ public sealed class Assets : IDisposable
             if (File.Exists(preferred)) return preferred;
             Log.Warning($"font not found: {preferred}; using the shipped font");
         }
-        var shipped = Path.Combine(FindContentRoot(), FontFile);
+        var shipped = Path.Combine(FindContentRoot(), FontFile.Replace('/', Path.DirectorySeparatorChar));
         if (File.Exists(shipped)) return shipped;
         Log.Error($"font missing: {shipped} is not there; the game ships it in content/{FontFile}, so the install is incomplete");
         return null;

@@ -1,0 +1,100 @@
+namespace Smoke;
+
+/// <summary>
+/// Runs a published release, as a player gets it, from the folder its archive was unpacked into.
+/// .ci/run publishes, unpacks into a read-only folder whose path holds spaces and non-ASCII
+/// letters, and names the program in RELEASE_GAME (Linux) and RELEASE_WIN_GAME (Windows, run
+/// under Wine). Without them these tests are skipped.
+/// </summary>
+public sealed class ReleaseSmokeTests
+{
+    [ReleaseFact("RELEASE_GAME")]
+    public void The_Linux_release_plays_level_one_from_a_read_only_folder_without_the_SDK()
+    {
+        var game = Environment.GetEnvironmentVariable("RELEASE_GAME")!;
+        var env = new Dictionary<string, string?>
+        {
+            // no SDK: only the system's own folders, and no hint where a .NET install lives
+            ["PATH"] = "/usr/bin:/bin",
+            ["DOTNET_ROOT"] = null,
+            ["DOTNET_HOST_PATH"] = null,
+            ["MSBuildExtensionsPath"] = null,
+        };
+        PlaysLevelOne(game, game, Array.Empty<string>(), env, p => p);
+    }
+
+    [ReleaseFact("RELEASE_WIN_GAME")]
+    public void The_Windows_release_plays_level_one_under_Wine_with_the_shipped_font()
+    {
+        var game = Environment.GetEnvironmentVariable("RELEASE_WIN_GAME")!;
+        Assert.True(GameProcess.FindOnPath("wine") is not null, "wine is not installed (Debian's wine64 package)");
+        var prefix = Directory.CreateTempSubdirectory("smoke-wineprefix-");
+        try
+        {
+            var env = new Dictionary<string, string?>
+            {
+                ["WINEPREFIX"] = prefix.FullName,
+                ["WINEDEBUG"] = "-all",
+                // Wine 8 cannot run the runtime's write-xor-execute code mappings; the shipped
+                // build keeps them on, so only this run turns them off
+                ["DOTNET_EnableWriteXorExecute"] = "0",
+            };
+            // Wine sees the Unix root as drive Z:
+            PlaysLevelOne("wine", game, new[] { game }, env, p => "Z:" + p.Replace('/', '\\'));
+        }
+        finally
+        {
+            // the Wine server outlives the game by a few seconds, and a crash leaves its debugger behind
+            GameProcess.RunProgram("wineserver", new[] { "-k" }, new Dictionary<string, string?> { ["WINEPREFIX"] = prefix.FullName }, TimeSpan.FromSeconds(30), xvfb: false);
+            prefix.Delete(recursive: true);
+        }
+    }
+
+    private static void PlaysLevelOne(string program, string game, string[] programArgs, Dictionary<string, string?> env, Func<string, string> hostPath)
+    {
+        var installDir = Path.GetDirectoryName(Path.GetFullPath(game))!;
+        var before = Snapshot(installDir);
+        var dir = Directory.CreateTempSubdirectory("smoke-release-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var shot = Path.Combine(dir.FullName, "level.png");
+            var args = programArgs.Concat(new[]
+            {
+                "--quit-after", "6", "--windowed", "540x960",
+                "--data-dir", hostPath(data), "--screenshot", hostPath(shot),
+            });
+            var (code, stdout, stderr) = GameProcess.RunProgram(program, args, env, TimeSpan.FromSeconds(240));
+            var log = File.Exists(Path.Combine(data, "game.log")) ? File.ReadAllText(Path.Combine(data, "game.log")) : "(no game.log)";
+            var all = $"exit code {code}\n{stdout}\n{stderr}\n--- game.log\n{log}";
+            Assert.True(code == 0 && File.Exists(shot), all);
+            LevelShot.AssertLevelWithHud(shot);
+
+            var first = log.Split('\n')[0];
+            Assert.Matches(@"Brainy Scenes \d+\.\d+\.\d+", first);
+            Assert.Contains($"font: {hostPath(Path.Combine(installDir, "content", "fonts", "Comfortaa-Bold.ttf"))}", log);
+            Assert.True(Directory.Exists(Path.Combine(data, "cache", "art")), "the art cache is not in the data folder\n" + all);
+            Assert.Equal(before, Snapshot(installDir));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>Every file and folder under the install folder with its size and time: the game must change none.</summary>
+    private static string Snapshot(string root)
+    {
+        var lines = new DirectoryInfo(root).EnumerateFileSystemInfos("*", SearchOption.AllDirectories)
+            .Select(i => $"{Path.GetRelativePath(root, i.FullName)} {(i as FileInfo)?.Length} {i.LastWriteTimeUtc.Ticks}")
+            .Order(StringComparer.Ordinal);
+        return string.Join('\n', lines);
+    }
+}
+
+/// <summary>A release test: runs only when its environment variable names a published program.</summary>
+public sealed class ReleaseFactAttribute : FactAttribute
+{
+    public ReleaseFactAttribute(string variable)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable)))
+            Skip = $"{variable} is not set (.ci/run sets it to an unpacked release)";
+    }
+}
