@@ -49,6 +49,12 @@ public static class Program
         using var logFile = new StreamWriter(Path.Combine(dataDir, "game.log"), append: false) { AutoFlush = true };
         logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 
+        GraphicsCheck.Unavailable = message =>
+        {
+            // the console has it already; a windowed program has only the log and a message box
+            logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
+            WindowsConsole.ShowError(SplashScene.GameTitle, message);
+        };
         // the window comes first: the engine plays through its sound device
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
         using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
