@@ -51,13 +51,17 @@ public static unsafe class GraphicsCheck
         {
             var line = Logging.GetLogMessage((nint)text, (nint)args);
             Console.Error.WriteLine($"{(level >= (int)TraceLogLevel.Error ? "ERROR" : level == (int)TraceLogLevel.Warning ? "WARNING" : "INFO")}: {line}");
-            if (s_watching && FatalMessage(line) is { } message)
-            {
-                Log.Error(message);
-                Unavailable?.Invoke(message);
-                Environment.Exit(ExitCode);
-            }
+            Inspect(line);
         }
         catch (Exception e) when (e is not OutOfMemoryException) { /* never let an exception cross into native code */ }
+    }
+
+    /// <summary>Ends the game with the message when a raylib line, seen while the window opens, means it cannot open.</summary>
+    internal static void Inspect(string rayLine)
+    {
+        if (!s_watching || FatalMessage(rayLine) is not { } message) return;
+        Log.Error(message);
+        Unavailable?.Invoke(message);
+        Environment.Exit(ExitCode);
     }
 }
