@@ -12,15 +12,22 @@ public sealed class ReleaseSmokeTests
     public void The_Linux_release_plays_level_one_from_a_read_only_folder_without_the_SDK()
     {
         var game = Environment.GetEnvironmentVariable("RELEASE_GAME")!;
-        var env = new Dictionary<string, string?>
+        // the system's programs without dotnet (Debian links it into /usr/bin), and no hint where a .NET install lives
+        var bin = Directory.CreateTempSubdirectory("smoke-nosdk-");
+        try
         {
-            // no SDK: only the system's own folders, and no hint where a .NET install lives
-            ["PATH"] = "/usr/bin:/bin",
-            ["DOTNET_ROOT"] = null,
-            ["DOTNET_HOST_PATH"] = null,
-            ["MSBuildExtensionsPath"] = null,
-        };
-        PlaysLevelOne(game, game, Array.Empty<string>(), env, p => p);
+            foreach (var f in Directory.EnumerateFileSystemEntries("/usr/bin"))
+                if (Path.GetFileName(f) != "dotnet") File.CreateSymbolicLink(Path.Combine(bin.FullName, Path.GetFileName(f)), f);
+            var env = new Dictionary<string, string?>
+            {
+                ["PATH"] = bin.FullName,
+                ["DOTNET_ROOT"] = null,
+                ["DOTNET_HOST_PATH"] = null,
+                ["MSBuildExtensionsPath"] = null,
+            };
+            PlaysLevelOne(game, game, Array.Empty<string>(), env, p => p);
+        }
+        finally { bin.Delete(recursive: true); }
     }
 
     [ReleaseFact("RELEASE_WIN_GAME")]
