@@ -16,6 +16,23 @@ public sealed class ShippedFontTests
     }
 
     [Fact]
+    public void A_missing_font_is_an_error_that_names_the_file_and_a_given_font_still_wins()
+    {
+        var empty = Directory.CreateTempSubdirectory("font-");
+        try
+        {
+            using var ctx = new EngineContext(empty.FullName).MakeCurrent();
+            Assert.Null(Assets.FindFont(null, empty.FullName));
+            var error = Assert.Single(ctx.Logger.Recent, e => e.Level == LogLevel.Error);
+            Assert.Contains(Path.Combine(empty.FullName, "fonts", "Comfortaa-Bold.ttf"), error.Message);
+
+            Assert.Equal(FontPath, Assets.FindFont(FontPath, empty.FullName));
+            Assert.Equal(FontPath, Assets.FindFont(Path.Combine(empty.FullName, "none.ttf"), Assets.FindContentRoot()));
+        }
+        finally { empty.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void It_covers_the_letters_of_the_games_languages_and_every_character_in_the_content()
     {
         using var face = SKTypeface.FromFile(FontPath);

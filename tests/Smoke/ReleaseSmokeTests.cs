@@ -30,6 +30,41 @@ public sealed class ReleaseSmokeTests
         finally { bin.Delete(recursive: true); }
     }
 
+    [ReleaseFact("RELEASE_GAME")]
+    public void The_Linux_installer_puts_the_game_in_the_menu_and_uninstall_removes_all_of_it_but_the_saves()
+    {
+        var folder = Path.GetDirectoryName(Environment.GetEnvironmentVariable("RELEASE_GAME")!)!;
+        var home = Directory.CreateTempSubdirectory("smoke-home-");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["HOME"] = home.FullName, ["XDG_DATA_HOME"] = null };
+            (int, string, string) Sh(params string[] args) => GameProcess.RunProgram("sh", args, env, TimeSpan.FromSeconds(120), xvfb: false);
+            string Home(string relative) => Path.Combine(home.FullName, relative);
+            var saves = Home(".local/share/BrainyScenes/save.db");
+            Directory.CreateDirectory(Path.GetDirectoryName(saves)!);
+            File.WriteAllText(saves, "progress");
+
+            var (code, stdout, stderr) = Sh(Path.Combine(folder, "install.sh"));
+            Assert.True(code == 0, stdout + stderr);
+            var desktop = File.ReadAllText(Home(".local/share/applications/studio.quorlane.BrainyScenes.desktop"));
+            var exec = System.Text.RegularExpressions.Regex.Match(desktop, "^Exec=\"(.+)\"$", System.Text.RegularExpressions.RegexOptions.Multiline);
+            Assert.True(exec.Success && File.Exists(exec.Groups[1].Value), desktop);
+            Assert.True(File.Exists(Home(".local/share/icons/hicolor/256x256/apps/studio.quorlane.BrainyScenes.png")));
+            Assert.True(File.Exists(Home(".local/share/metainfo/studio.quorlane.BrainyScenes.metainfo.xml")));
+            var (vcode, version, verr) = GameProcess.RunProgram(Home(".local/bin/brainy-scenes"), new[] { "--version" }, env, TimeSpan.FromSeconds(60), xvfb: false);
+            Assert.True(vcode == 0 && version.StartsWith("Brainy Scenes ", StringComparison.Ordinal), version + verr);
+
+            (code, stdout, stderr) = Sh(Path.Combine(folder, "install.sh"), "--uninstall");
+            Assert.True(code == 0, stdout + stderr);
+            var left = Directory.EnumerateFiles(home.FullName, "*", SearchOption.AllDirectories)
+                .Concat(Directory.EnumerateFileSystemEntries(Home(".local/bin")))
+                .Where(f => f != saves && !f.EndsWith(".cache", StringComparison.Ordinal)).ToList();
+            Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
+            Assert.Equal("progress", File.ReadAllText(saves));
+        }
+        finally { home.Delete(recursive: true); }
+    }
+
     [ReleaseFact("RELEASE_WIN_GAME")]
     public void The_Windows_release_plays_level_one_under_Wine_with_the_shipped_font()
     {

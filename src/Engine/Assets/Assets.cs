@@ -174,14 +174,17 @@ public sealed class Assets : IDisposable
     public const string FontFile = "fonts/Comfortaa-Bold.ttf";
 
     /// <summary>The given font file, else the shipped one; null (with an error in the log) when neither is there.</summary>
-    public static string? FindFont(string? preferred = null)
+    public static string? FindFont(string? preferred = null) => FindFont(preferred, FindContentRoot());
+
+    /// <summary>As <see cref="FindFont(string?)"/>, with the shipped font looked up under <paramref name="contentRoot"/>.</summary>
+    public static string? FindFont(string? preferred, string contentRoot)
     {
         if (!string.IsNullOrEmpty(preferred))
         {
             if (File.Exists(preferred)) return preferred;
             Log.Warning($"font not found: {preferred}; using the shipped font");
         }
-        var shipped = Path.Combine(FindContentRoot(), FontFile.Replace('/', Path.DirectorySeparatorChar));
+        var shipped = Path.Combine(contentRoot, FontFile.Replace('/', Path.DirectorySeparatorChar));
         if (File.Exists(shipped)) return shipped;
         Log.Error($"font missing: {shipped} is not there; the game ships it in content/{FontFile}, so the install is incomplete");
         return null;
