@@ -31,17 +31,24 @@ public static unsafe class GraphicsCheck
             + "Installing the graphics card maker's current driver usually brings it. (" + rayLine + ")";
     }
 
-    /// <summary>Opens the window with the watch on; raylib's lines meanwhile go to the console as it would print them.</summary>
+    /// <summary>
+    /// Opens the window with the watch on; raylib's lines meanwhile go to the console as it would
+    /// print them, and raylib prints its own again afterwards. Where another handler takes raylib's
+    /// log, open through <see cref="Watching"/> and pass its lines to <see cref="Inspect"/> instead.
+    /// </summary>
     internal static void OpenWindow(int width, int height, string title)
     {
-        s_watching = true;
         Raylib.SetTraceLogCallback(&OnLine);
-        try { Raylib.InitWindow(width, height, title); }
-        finally
-        {
-            s_watching = false;
-            Raylib.SetTraceLogCallback(null);
-        }
+        try { Watching(() => Raylib.InitWindow(width, height, title)); }
+        finally { Raylib.SetTraceLogCallback(null); }
+    }
+
+    /// <summary>Runs <paramref name="open"/> (the window's creation) with the watch on.</summary>
+    internal static void Watching(Action open)
+    {
+        s_watching = true;
+        try { open(); }
+        finally { s_watching = false; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
