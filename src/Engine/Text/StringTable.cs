@@ -27,6 +27,8 @@ public sealed class StringTable
     public IReadOnlyCollection<string> Languages => _languages.Keys;
     /// <summary>Problems met while reading the files, each naming its file and key.</summary>
     public List<string> Errors { get; } = new();
+    /// <summary>Grows whenever a shown text may read differently (language switched, a table replaced).</summary>
+    public int Version { get; private set; }
     /// <summary>Raised after the language changed, so shown texts can be set again.</summary>
     public event Action? LanguageChanged;
 
@@ -71,6 +73,7 @@ public sealed class StringTable
         _languages[code] = map;
         if (code == English) _english = map;
         if (code == Language) _current = map;
+        Version++;
     }
 
     /// <summary>Switches language; an unknown one keeps English.</summary>
@@ -80,7 +83,9 @@ public sealed class StringTable
         bool changed = use != Language;
         Language = use;
         _current = _languages[use];
-        if (changed) LanguageChanged?.Invoke();
+        if (!changed) return;
+        Version++;
+        LanguageChanged?.Invoke();
     }
 
     public bool Has(string key) => _current.ContainsKey(key) || _english.ContainsKey(key);
@@ -217,3 +222,6 @@ public sealed class StringTable
         return string.Join('-', parts);
     }
 }
+
+/// <summary>A placeholder value that is a text of the table itself, looked up in the shown language.</summary>
+public sealed record TextRef(string Key, string? English = null);

@@ -202,7 +202,7 @@ public sealed class InGamePanel : UIPanel
 
     public void PlayEarnedMoneyTextEffect(int amount)
     {
-        if (_earnedMoneyText is not null) _earnedMoneyText.Value = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (_earnedMoneyText is not null) _earnedMoneyText.SetKey("hud.earned", ("amount", amount));
         if (_earnedMoneyAnimator is null) return;
         var animator = _earnedMoneyAnimator;
         animator.Enabled = true;
@@ -283,16 +283,23 @@ public sealed class InGamePanel : UIPanel
         if (GameManager?.MetaAB == MetaAB.Control) _mansionButton?.SceneObject.SetActive(false);
     }
 
+    /// <summary>The string-table key of a level's prompt: "prompt.Level12".</summary>
+    public static string PromptKey(string levelName) => "prompt." + levelName;
+
     private void PopulateView()
     {
         var level = GameManager?.LevelManager?.CurrentLevel;
         // the author's English stays in the level file; other languages come from the string table
-        if (_levelPrompt is not null) _levelPrompt.Value = level is null ? "" : EngineContext.Current.Strings.Get("prompt." + level.SceneObject.Name, level.LevelPrompt);
+        if (_levelPrompt is not null)
+        {
+            if (level is null) _levelPrompt.Value = "";
+            else _levelPrompt.SetKey(PromptKey(level.SceneObject.Name), level.LevelPrompt);
+        }
         if (_levelCountText is null) return;
-        _levelCountText.Value = "Level " + PlayerData.CurrentLevelId.ToString(CultureInfo.InvariantCulture);
         if (level is not null && level.LevelType is LevelType.SpecialLevel or LevelType.SpecialLevelEnder &&
             GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is { } chapter)
-            _levelCountText.Value = "Chapter " + chapter.SpecialLevelDataId.ToString(CultureInfo.InvariantCulture);
+            _levelCountText.SetKey("hud.chapter", ("chapter", chapter.SpecialLevelDataId));
+        else _levelCountText.SetKey("hud.level", ("level", PlayerData.CurrentLevelId));
     }
 
     private void ActivateHintButtons() => _freeHintButton?.SceneObject.SetActive(true);
