@@ -71,16 +71,22 @@ public sealed class Text : Graphic
         if (ReferenceEquals(table, _keyTable) && _keyVersion == table.Version) return;
         _keyTable = table;
         _keyVersion = table.Version;
-        var text = _english is null ? table.Get(_key) : table.Get(_key, _english);
-        var args = _args;
-        foreach (var (_, v) in _args)
+
+        _value = Compose(table, _key, _english, _args);
+    }
+
+    // apart from Resolve, so its closure is made only when a text changes, not every frame
+    private static string Compose(StringTable table, string key, string? english, (string Name, object Value)[] args)
+    {
+        var text = english is null ? table.Get(key) : table.Get(key, english);
+        foreach (var (_, v) in args)
             if (v is TextRef)
             {
                 // a placeholder that is itself a text (a chapter's title) is given in the same language
-                args = Array.ConvertAll(_args, a => a.Value is TextRef r ? (a.Name, (object)(r.English is null ? table.Get(r.Key) : table.Get(r.Key, r.English))) : a);
+                args = Array.ConvertAll(args, a => a.Value is TextRef r ? (a.Name, (object)(r.English is null ? table.Get(r.Key) : table.Get(r.Key, r.English))) : a);
                 break;
             }
-        _value = StringTable.Fill(text, args);
+        return StringTable.Fill(text, args);
     }
     public float FontSize { get => _fontSize; set => _fontSize = value; }
     public TextAlign Alignment { get => _align; set { _align = value; } }
@@ -138,6 +144,7 @@ public sealed class Text : Graphic
         var key = (_value, _fontSize, size.X * 10000 + size.Y, _wrap, fm);
         if (_laidOut == key) return;
         _laidOut = key;
+
         float s = _fontSize;
         Layout(_value, s, size.X, _wrap, fm, _lines, _widths, out bool cut);
         if (MinFontSize > 0)

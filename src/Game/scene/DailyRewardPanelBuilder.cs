@@ -40,7 +40,7 @@ public static class DailyRewardPanelBuilder
             panel._dailyRewardItemDatas.Add(BuildTile(assets, card.Transform, calendar.DailyRewardDatas[i], i, x, y, w));
         }
 
-        var claim = TextButton(assets, card.Transform, "Claim", "art/ui/button_green.svg", "Claim", 0, -top + 150, 520, 160);
+        var claim = TextButton(assets, card.Transform, "Claim", "art/ui/button_green.svg", "common.claim", 0, -top + 150, 520, 160);
         claim.AddListener(() => gm.DailyRewardManager?.GrantDailyReward());
         claim.SceneObject.SetActive(false);
         panel._claimPrizeButton = claim;
