@@ -15,6 +15,7 @@ public sealed class ScriptedPointer
     private sealed record HoldStep(float Seconds) : Step;
     private sealed record ReleaseStep : Step;
     private sealed record CallStep(Action Action) : Step;
+    private sealed record InstantStep(Vector2 At, int Count) : Step;
 
     private readonly Queue<Step> _steps = new();
     private Step? _current;
@@ -34,6 +35,9 @@ public sealed class ScriptedPointer
     public ScriptedPointer Then(Action action) { _steps.Enqueue(new CallStep(action)); return this; }
 
     public ScriptedPointer Tap(Vector2 screen) => Press(screen).Hold(0.05f).Release();
+    /// <summary><paramref name="count"/> presses and releases at one point, all inside a single frame
+    /// (a touchpad tap, a fast player), reported as the window system reports them: in order.</summary>
+    public ScriptedPointer InstantTap(Vector2 screen, int count = 1) { _steps.Enqueue(new InstantStep(screen, count)); return this; }
     public ScriptedPointer Drag(Vector2 from, Vector2 to, float seconds) => Press(from).MoveTo(to, seconds).Release();
 
     public void Clear() { _steps.Clear(); _current = null; }
@@ -66,6 +70,19 @@ public sealed class ScriptedPointer
                     return;
                 case ReleaseStep:
                     if (_down) { _down = false; raw.ReleasedThisFrame = true; }
+                    _current = null;
+                    Finish(raw);
+                    return;
+                case InstantStep it:
+                    if (_down) raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos));
+                    _down = false;
+                    _pos = it.At;
+                    raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Move, _pos));
+                    for (int i = 0; i < it.Count; i++)
+                    {
+                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Down, _pos));
+                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos));
+                    }
                     _current = null;
                     Finish(raw);
                     return;
