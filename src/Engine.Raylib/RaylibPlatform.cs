@@ -63,6 +63,8 @@ public sealed class RaylibPlatform : IPlatform
         _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
+        if (!GlfwEvents.TryInstall(out var why))
+            Log.Info($"input: {why}; clicks are read once a frame");
     }
 
     /// <summary>Where the reference screen sits in the window right now.</summary>
@@ -94,6 +96,7 @@ public sealed class RaylibPlatform : IPlatform
         if (_framePending) EndFrame();
         RefreshLetterbox();
         _input.Read(raw, Letterbox);
+        raw.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (ScriptedPointer is { } script)
         {
             raw.PressedThisFrame = raw.ReleasedThisFrame = raw.PointerDown = false;
@@ -234,6 +237,7 @@ public sealed class RaylibPlatform : IPlatform
         _surfaces.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
+        GlfwEvents.Uninstall();
         Raylib.CloseWindow();
     }
 }

@@ -36,6 +36,8 @@ public sealed class RawInput
     public readonly List<PointerEvent> PointerEvents = new(16);
     /// <summary>Who moves the pointer when only the state fields are given.</summary>
     public PointerSource Source;
+    /// <summary>The window has the keyboard focus and is not minimised (always so headless unless a test says otherwise).</summary>
+    public bool Focused = true;
     /// <summary>The first connected gamepad this frame (all zero when none).</summary>
     public GamepadState Gamepad;
 }
@@ -76,6 +78,9 @@ public sealed class InputState
     private const int MaxPending = 256;
     private Vector2 _lastPolled;
 
+    /// <summary>False while the window is in the background or minimised.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
     /// <summary>The gamepad's cursor; drawn while it is the pointer.</summary>
     public GamepadCursor Gamepad { get; } = new();
 
@@ -102,6 +107,7 @@ public sealed class InputState
         _lastPolled = raw.PointerPosition;
         PointerDelta = PointerPosition - before;
         WheelDelta = raw.WheelDelta;
+        WindowFocused = raw.Focused;
         _pressed.Clear();
         foreach (var k in raw.KeysPressed) _pressed.Add(k);
         _chars.Clear();

@@ -1,0 +1,157 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.RaylibPlatform;
+
+/// <summary>
+/// Every mouse press, release and move as GLFW reports it, in order. raylib keeps only the button
+/// state at the end of each poll, so a click whose press and release fall inside one frame never
+/// reaches it; here GLFW's own callbacks are chained in front of raylib's. GLFW lives inside
+/// raylib's library: its functions are exported on some builds and only local symbols on the
+/// Linux one, which the ELF symbol table still names.
+/// </summary>
+internal static unsafe class GlfwEvents
+{
+    internal enum Kind : byte { Move, Down, Up }
+    internal readonly record struct Event(Kind Kind, float X, float Y);
+
+    private static readonly List<Event> s_events = new(64);
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> s_raylibCursor;
+    private static float s_x, s_y;
+    private static bool s_installed;
+
+    public static bool Installed => s_installed;
+
+    /// <summary>Chains the callbacks once the window exists; false (and nothing changed) when GLFW cannot be reached.</summary>
+    public static bool TryInstall(out string why)
+    {
+        why = "";
+        if (s_installed) return true;
+        try
+        {
+            nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            nint current = Find(lib, "glfwGetCurrentContext"), setButton = Find(lib, "glfwSetMouseButtonCallback"),
+                setCursor = Find(lib, "glfwSetCursorPosCallback"), getCursor = Find(lib, "glfwGetCursorPos");
+            if (current == 0 || setButton == 0 || setCursor == 0 || getCursor == 0) { why = "GLFW's functions are not reachable in raylib's library"; return false; }
+            nint window = ((delegate* unmanaged[Cdecl]<nint>)current)();
+            if (window == 0) { why = "no GLFW window"; return false; }
+            double x, y;
+            ((delegate* unmanaged[Cdecl]<nint, double*, double*, void>)getCursor)(window, &x, &y);
+            s_x = (float)x; s_y = (float)y;
+            s_raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
+                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+            s_raylibCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
+                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCursor)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
+            s_installed = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Moves the events gathered since the last call into <paramref name="into"/>.</summary>
+    public static void Drain(List<Event> into)
+    {
+        into.AddRange(s_events);
+        s_events.Clear();
+    }
+
+    /// <summary>The window is closing: raylib's callbacks go back before GLFW is torn down.</summary>
+    public static void Uninstall() { s_installed = false; s_events.Clear(); }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        try
+        {
+            if (s_installed && button == 0 && s_events.Count < 4096)
+                s_events.Add(new Event(action == 0 ? Kind.Up : Kind.Down, s_x, s_y));
+        }
+        catch { /* never let an exception cross into native code */ }
+        if (s_raylibButton != null) s_raylibButton(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnCursor(nint window, double x, double y)
+    {
+        try
+        {
+            s_x = (float)x; s_y = (float)y;
+            if (s_installed && s_events.Count < 4096)
+            {
+                // consecutive moves collapse: only the order against presses matters
+                if (s_events.Count > 0 && s_events[^1].Kind == Kind.Move) s_events[^1] = new Event(Kind.Move, s_x, s_y);
+                else s_events.Add(new Event(Kind.Move, s_x, s_y));
+            }
+        }
+        catch { /* never let an exception cross into native code */ }
+        if (s_raylibCursor != null) s_raylibCursor(window, x, y);
+    }
+
+    private static nint Find(nint lib, string name)
+    {
+        if (NativeLibrary.TryGetExport(lib, name, out var exported)) return exported;
+        return OperatingSystem.IsLinux() ? ElfLocalSymbol(lib, name) : 0;
+    }
+
+    private static readonly Dictionary<string, ulong> s_elfSymbols = new();
+    private static string? s_elfPath;
+
+    // a local symbol's address: the library's load base (from an exported symbol) plus its value
+    private static nint ElfLocalSymbol(nint lib, string name)
+    {
+        if (s_elfPath is null)
+        {
+            s_elfPath = LoadedPath("libraylib") ?? "";
+            if (s_elfPath.Length > 0) ReadSymbols(s_elfPath, s_elfSymbols);
+        }
+        if (!s_elfSymbols.TryGetValue(name, out var value) || !s_elfSymbols.TryGetValue("InitWindow", out var anchor)) return 0;
+        if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var anchorAddress)) return 0;
+        return (nint)((ulong)anchorAddress - anchor + value);
+    }
+
+    private static string? LoadedPath(string stem)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            int slash = line.IndexOf('/');
+            if (slash < 0) continue;
+            var path = line[slash..];
+            if (Path.GetFileName(path).StartsWith(stem, StringComparison.Ordinal)) return path;
+        }
+        return null;
+    }
+
+    private static void ReadSymbols(string path, Dictionary<string, ulong> into)
+    {
+        var d = File.ReadAllBytes(path);
+        if (d.Length < 64 || d[0] != 0x7F || d[1] != (byte)'E' || d[4] != 2 || d[5] != 1) return; // 64-bit little-endian ELF only
+        ulong shoff = BitConverter.ToUInt64(d, 0x28);
+        int shentsize = BitConverter.ToUInt16(d, 0x3A), shnum = BitConverter.ToUInt16(d, 0x3C);
+        for (int i = 0; i < shnum; i++)
+        {
+            long sh = (long)shoff + (long)i * shentsize;
+            if (sh + 64 > d.Length || BitConverter.ToUInt32(d, (int)sh + 4) != 2) continue; // SHT_SYMTAB
+            long off = (long)BitConverter.ToUInt64(d, (int)sh + 0x18), size = (long)BitConverter.ToUInt64(d, (int)sh + 0x20);
+            int link = (int)BitConverter.ToUInt32(d, (int)sh + 0x28);
+            long strSh = (long)shoff + (long)link * shentsize;
+            long strOff = (long)BitConverter.ToUInt64(d, (int)strSh + 0x18);
+            for (long s = off; s + 24 <= off + size && s + 24 <= d.Length; s += 24)
+            {
+                uint nameAt = BitConverter.ToUInt32(d, (int)s);
+                if ((d[s + 4] & 0xF) != 2) continue; // STT_FUNC
+                long n = strOff + nameAt;
+                int end = Array.IndexOf(d, (byte)0, (int)n);
+                if (end < 0) continue;
+                var name = System.Text.Encoding.ASCII.GetString(d, (int)n, end - (int)n);
+                if (name.StartsWith("glfw", StringComparison.Ordinal) || name == "InitWindow")
+                    into[name] = BitConverter.ToUInt64(d, (int)s + 8);
+            }
+        }
+    }
+}
