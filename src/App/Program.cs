@@ -30,12 +30,29 @@ public static class Program
         var dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
         using var logFile = new StreamWriter(Path.Combine(dataDir, "game.log"), append: false) { AutoFlush = true };
+        void ToFile(LogEntry e) => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        // the window and the sound device open before the engine: what they say lands in the log too
+        Log.BeforeEngine = e =>
+        {
+            ToFile(e);
+            if (e.Level >= LogLevel.Info) Console.Out.WriteLine($"[{e.Level.ToString().ToLowerInvariant()}] {e.Message}");
+        };
 
-        // the window comes first: the engine plays through its sound device
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
+        var windowFile = Path.Combine(dataDir, "window.json");
+        bool sized = options.WindowSizeGiven;
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions
+        {
+            Title = SplashScene.GameTitle,
+            Width = options.Width,
+            Height = options.Height,
+            FitToMonitor = !sized,
+            Restore = sized ? null : WindowPlacement.Load(windowFile),
+        });
         using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
         ctx.Logger.Console = Console.Out;
-        ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        ctx.Logger.Written += ToFile;
+        ctx.DebugMode = options.Debug;
+        if (options.Debug) Log.Info("debug run: F1 console, c completes and f fails the level");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
         // rasterised art outlives the run, so the next start skips parsing and drawing it
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
@@ -119,6 +136,8 @@ public static class Program
         });
         if (options.Screenshot is { } s && options.QuitAfter is not null)
             Log.Info(File.Exists(Path.GetFullPath(s)) ? $"screenshot saved: {Path.GetFullPath(s)}" : $"screenshot not saved: {s}");
+        // a size given on the command line is the tool's, not the player's
+        if (!sized) WindowPlacement.Save(windowFile, platform.WindowState);
         artCache.Flush();
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
         Log.Info("bye");

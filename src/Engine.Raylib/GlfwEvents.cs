@@ -40,6 +40,8 @@ internal static unsafe class GlfwEvents
             double x, y;
             ((delegate* unmanaged[Cdecl]<nint, double*, double*, void>)getCursor)(window, &x, &y);
             s_x = (float)x; s_y = (float)y;
+            s_window = window;
+            s_getWindowSize = (delegate* unmanaged[Cdecl]<nint, int*, int*, void>)Find(lib, "glfwGetWindowSize");
             s_raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
                 ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
             s_raylibCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
@@ -54,6 +56,45 @@ internal static unsafe class GlfwEvents
         }
     }
 
+    private static delegate* unmanaged[Cdecl]<nint, int*, int*, void> s_getWindowSize;
+    private static nint s_window;
+
+    /// <summary>The window's client size straight from GLFW, when it can be reached.</summary>
+    public static bool TryWindowSize(out int width, out int height)
+    {
+        width = height = 0;
+        if (s_getWindowSize == null || s_window == 0) return false;
+        int w, h;
+        s_getWindowSize(s_window, &w, &h);
+        width = w; height = h;
+        return true;
+    }
+
+    /// <summary>Each monitor's work area (the desktop without task bars and docks), when GLFW can be reached.</summary>
+    public static bool TryWorkAreas(List<ScreenRect> into)
+    {
+        into.Clear();
+        try
+        {
+            nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            nint getMonitors = Find(lib, "glfwGetMonitors"), getWork = Find(lib, "glfwGetMonitorWorkarea");
+            if (getMonitors == 0 || getWork == 0) return false;
+            int count;
+            var monitors = ((delegate* unmanaged[Cdecl]<int*, nint*>)getMonitors)(&count);
+            for (int i = 0; i < count && monitors != null; i++)
+            {
+                int x, y, w, h;
+                ((delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)getWork)(monitors[i], &x, &y, &w, &h);
+                if (w > 0 && h > 0) into.Add(new ScreenRect(x, y, w, h));
+            }
+            return into.Count > 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Moves the events gathered since the last call into <paramref name="into"/>.</summary>
     public static void Drain(List<Event> into)
     {
@@ -62,7 +103,7 @@ internal static unsafe class GlfwEvents
     }
 
     /// <summary>The window is closing: raylib's callbacks go back before GLFW is torn down.</summary>
-    public static void Uninstall() { s_installed = false; s_events.Clear(); }
+    public static void Uninstall() { s_installed = false; s_events.Clear(); s_window = 0; }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(nint window, int button, int action, int mods)

@@ -42,8 +42,11 @@ public sealed class RaylibPlatform : IPlatform
     {
         ArgumentNullException.ThrowIfNull(options);
         _assets = assets;
-        Raylib.SetTraceLogLevel(options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        NativeLog.Install(options.VerboseRaylibLog);
+        // hidden until it is placed, so it never shows at a size the system then shrinks
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // macOS draws a Retina window at half resolution without it; Windows and X11 windows are in real pixels already
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -52,7 +55,12 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
-        Raylib.SetWindowMinSize(108, 192);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        bool chained = GlfwEvents.TryInstall(out var why);
+        Place(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
+        FollowClientSize();
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
         _fonts = new FontSet(options.FontPath);
@@ -63,8 +71,65 @@ public sealed class RaylibPlatform : IPlatform
         _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
-        if (!GlfwEvents.TryInstall(out var why))
-            Log.Info($"input: {why}; clicks are read once a frame");
+        if (!chained) Log.Info($"input: {why}; clicks are read once a frame");
+    }
+
+    private ScreenRect _windowed;
+
+    private void Place(RaylibPlatformOptions options)
+    {
+        var areas = new List<ScreenRect>();
+        if (!GlfwEvents.TryWorkAreas(areas))
+            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                // no work area to be had: keep clear of a task bar's usual height
+                var p = Raylib.GetMonitorPosition(i);
+                int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+                if (w > 0 && h > 0) areas.Add(new ScreenRect((int)p.X, (int)p.Y, w, h - Math.Min(60, h / 12)));
+            }
+        ScreenRect r;
+        if (options.Restore is { } saved) r = WindowPlacement.Restore(saved, areas);
+        else if (areas.Count == 0) r = new ScreenRect(0, 0, Math.Max(64, options.Width), Math.Max(64, options.Height));
+        else
+        {
+            int current = Raylib.GetCurrentMonitor();
+            var work = current >= 0 && current < areas.Count ? areas[current] : areas[0];
+            r = options.FitToMonitor ? WindowPlacement.FirstWindow(work) : WindowPlacement.Centred(work, options.Width, options.Height);
+        }
+        Raylib.SetWindowSize(r.Width, r.Height);
+        Raylib.SetWindowPosition(r.X, r.Y);
+        _windowed = r;
+        Log.Info($"window: {r.Width}x{r.Height} at {r.X},{r.Y}{(options.Restore is null ? "" : " (restored)")}");
+    }
+
+    // a size the system imposed without a resize event: two real resizes make raylib hear of it
+    private void FollowClientSize()
+    {
+        if (!ClientSize.TryGet(out int w, out int h)) return;
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        Log.Info($"window: the system made the window {w}x{h}; following it");
+        Raylib.SetWindowSize(w, Math.Max(WindowPlacement.MinHeight, h - 1));
+        Raylib.SetWindowSize(w, h);
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>The window as it should be remembered: its windowed place and size, and whether it is full screen.</summary>
+    public WindowState WindowState
+    {
+        get
+        {
+            bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            return new WindowState(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, full);
+        }
+    }
+
+    private void TrackWindowed()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) _windowed = new ScreenRect((int)p.X, (int)p.Y, w, h);
     }
 
     /// <summary>Where the reference screen sits in the window right now.</summary>
@@ -94,7 +159,9 @@ public sealed class RaylibPlatform : IPlatform
         ArgumentNullException.ThrowIfNull(raw);
         // raylib reads events when a frame ends: end the drawn one so the input is this frame's
         if (_framePending) EndFrame();
+        FollowClientSize();
         RefreshLetterbox();
+        TrackWindowed();
         _input.Read(raw, Letterbox);
         raw.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (ScriptedPointer is { } script)

@@ -25,6 +25,8 @@ public sealed class ScriptedPointer
     private bool _down;
 
     public bool IsIdle => _current is null && _steps.Count == 0;
+    /// <summary>What the script stands for: a mouse unless a test plays a finger.</summary>
+    public PointerSource Source { get; set; } = PointerSource.Mouse;
     public Vector2 Position => _pos;
     public bool IsDown => _down;
 
@@ -74,14 +76,14 @@ public sealed class ScriptedPointer
                     Finish(raw);
                     return;
                 case InstantStep it:
-                    if (_down) raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos));
+                    if (_down) raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos, Source));
                     _down = false;
                     _pos = it.At;
-                    raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Move, _pos));
+                    raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Move, _pos, Source));
                     for (int i = 0; i < it.Count; i++)
                     {
-                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Down, _pos));
-                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos));
+                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Down, _pos, Source));
+                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos, Source));
                     }
                     _current = null;
                     Finish(raw);
@@ -91,14 +93,14 @@ public sealed class ScriptedPointer
                     c.Action();
                     continue;
                 case MoveStep m:
-                {
-                    _stepTime += budget;
-                    float t = m.Seconds <= 0 ? 1 : Math.Clamp(_stepTime / m.Seconds, 0, 1);
-                    _pos = Vector2.Lerp(_from, m.To, t);
-                    if (t >= 1) { _current = null; }
-                    Finish(raw);
-                    return;
-                }
+                    {
+                        _stepTime += budget;
+                        float t = m.Seconds <= 0 ? 1 : Math.Clamp(_stepTime / m.Seconds, 0, 1);
+                        _pos = Vector2.Lerp(_from, m.To, t);
+                        if (t >= 1) { _current = null; }
+                        Finish(raw);
+                        return;
+                    }
                 case HoldStep h:
                     _stepTime += budget;
                     if (_stepTime >= h.Seconds - 1e-6f) _current = null;
@@ -114,5 +116,6 @@ public sealed class ScriptedPointer
     {
         raw.PointerPosition = _pos;
         raw.PointerDown = _down;
+        raw.Source = Source;
     }
 }

@@ -1,6 +1,6 @@
-using QuorlaneStudio.Scripts.Data;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Scene;
 using QuorlaneStudio.Scripts.Utilities;
@@ -284,6 +284,8 @@ public sealed class LevelBehaviour : Component
             }
         }
 
+        // tester keys: a player's run ignores them
+        if (!EngineContext.Current.DebugMode) return;
         if (Input.GetKeyDown(Key.C)) LevelCompleted();
         if (Input.GetKeyDown(Key.F)) LevelFailed();
     }
