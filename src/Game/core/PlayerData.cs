@@ -1,5 +1,5 @@
-using Engine;
 using QuorlaneStudio.Scripts.Data;
+using Engine;
 
 namespace QuorlaneStudio.Scripts.Data;
 
