@@ -19,6 +19,9 @@ internal static unsafe class GlfwEvents
     private static readonly List<Event> s_events = new(64);
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> s_raylibCursor;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_raylibKey;
+    private static int s_f12;
+    private const int GlfwKeyF12 = 301;
     private static float s_x, s_y;
     private static bool s_installed;
 
@@ -33,7 +36,8 @@ internal static unsafe class GlfwEvents
         {
             nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             nint current = Find(lib, "glfwGetCurrentContext"), setButton = Find(lib, "glfwSetMouseButtonCallback"),
-                setCursor = Find(lib, "glfwSetCursorPosCallback"), getCursor = Find(lib, "glfwGetCursorPos");
+                setCursor = Find(lib, "glfwSetCursorPosCallback"), getCursor = Find(lib, "glfwGetCursorPos"),
+                setKey = Find(lib, "glfwSetKeyCallback");
             if (current == 0 || setButton == 0 || setCursor == 0 || getCursor == 0) { why = "GLFW's functions are not reachable in raylib's library"; return false; }
             nint window = ((delegate* unmanaged[Cdecl]<nint>)current)();
             if (window == 0) { why = "no GLFW window"; return false; }
@@ -46,6 +50,10 @@ internal static unsafe class GlfwEvents
                 ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
             s_raylibCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
                 ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCursor)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
+            // raylib saves its own screenshot into the working folder on F12; the game saves its into the data folder
+            if (setKey != 0)
+                s_raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)
+                    ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setKey)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
             s_installed = true;
             return true;
         }
@@ -115,6 +123,25 @@ internal static unsafe class GlfwEvents
         }
         catch { /* never let an exception cross into native code */ }
         if (s_raylibButton != null) s_raylibButton(window, button, action, mods);
+    }
+
+    /// <summary>F12 presses kept from raylib since the last call.</summary>
+    public static int TakeF12()
+    {
+        int n = s_f12;
+        s_f12 = 0;
+        return n;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (key == GlfwKeyF12 && s_installed)
+        {
+            if (action == 1) s_f12++;
+            return;
+        }
+        if (s_raylibKey != null) s_raylibKey(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -50,6 +50,7 @@ internal sealed class InputReader
             var key = k >= 0 && k < s_keys.Length ? s_keys[k] : Key.None;
             if (key != Key.None) raw.KeysPressed.Add(key);
         }
+        for (int n = GlfwEvents.TakeF12(); n > 0; n--) raw.KeysPressed.Add(Key.F12);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000)

@@ -53,6 +53,7 @@ public sealed class DesktopControls : Component
     private void Build(Transform parent)
     {
         _ringRoot = new SceneObject("Focus Ring", parent, ui: true);
+        ((RectTransform)_ringRoot.Transform).Stretch();
         for (int i = 0; i < _ring.Length; i++)
         {
             var o = new SceneObject(i < 4 ? "Edge" : "Band", _ringRoot.Transform, ui: true);
@@ -232,7 +233,8 @@ public sealed class DesktopControls : Component
         else ctx.Clock.TimeScale = _scaleBeforePause;
         ctx.Audio.Device.Paused = paused;
         _pausedRoot.SetActive(paused);
-        Log.Info(paused ? "paused" : "resumed");
+        var at = ctx.Clock.Time.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Log.Info(paused ? $"paused (game time {at} s)" : $"resumed (game time {at} s)");
     }
 
     private void PlaceRing(Selectable target)
