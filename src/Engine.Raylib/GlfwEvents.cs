@@ -14,7 +14,7 @@ namespace Engine.RaylibPlatform;
 internal static unsafe class GlfwEvents
 {
     internal enum Kind : byte { Move, Down, Up }
-    internal readonly record struct Event(Kind Kind, float X, float Y);
+    internal readonly record struct Event(Kind Kind, float X, float Y, bool Touch = false);
 
     private static readonly List<Event> s_events = new(64);
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
@@ -27,6 +27,14 @@ internal static unsafe class GlfwEvents
 
     public static bool Installed => s_installed;
 
+    /// <summary>An event from another source of the same messages (the Windows message hook).</summary>
+    internal static void Push(Kind kind, float x, float y, bool touch)
+    {
+        if (!s_installed || s_events.Count >= 4096) return;
+        if (kind == Kind.Move && s_events.Count > 0 && s_events[^1].Kind == Kind.Move && s_events[^1].Touch == touch) s_events[^1] = new Event(kind, x, y, touch);
+        else s_events.Add(new Event(kind, x, y, touch));
+    }
+
     /// <summary>Chains the callbacks once the window exists; false (and nothing changed) when GLFW cannot be reached.</summary>
     public static bool TryInstall(out string why)
     {
@@ -38,7 +46,12 @@ internal static unsafe class GlfwEvents
             nint current = Find(lib, "glfwGetCurrentContext"), setButton = Find(lib, "glfwSetMouseButtonCallback"),
                 setCursor = Find(lib, "glfwSetCursorPosCallback"), getCursor = Find(lib, "glfwGetCursorPos"),
                 setKey = Find(lib, "glfwSetKeyCallback");
-            if (current == 0 || setButton == 0 || setCursor == 0 || getCursor == 0) { why = "GLFW's functions are not reachable in raylib's library"; return false; }
+            if (current == 0 || setButton == 0 || setCursor == 0 || getCursor == 0)
+            {
+                if (WindowsMouseHook.TryInstall(out why)) { s_installed = true; return true; }
+                why = "GLFW's functions are not reachable in raylib's library" + (why.Length > 0 ? $" ({why})" : "");
+                return false;
+            }
             nint window = ((delegate* unmanaged[Cdecl]<nint>)current)();
             if (window == 0) { why = "no GLFW window"; return false; }
             double x, y;
@@ -124,6 +137,8 @@ internal static unsafe class GlfwEvents
         catch { /* never let an exception cross into native code */ }
         if (s_raylibButton != null) s_raylibButton(window, button, action, mods);
     }
+
+    internal static void PushF12() => s_f12++;
 
     /// <summary>F12 presses kept from raylib since the last call.</summary>
     public static int TakeF12()

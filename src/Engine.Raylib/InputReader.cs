@@ -28,7 +28,7 @@ internal sealed class InputReader
                 foreach (var e in _events)
                 {
                     var kind = e.Kind switch { GlfwEvents.Kind.Down => PointerEventKind.Down, GlfwEvents.Kind.Up => PointerEventKind.Up, _ => PointerEventKind.Move };
-                    raw.PointerEvents.Add(new PointerEvent(kind, lb.ToReference(new Vector2(e.X, e.Y)), PointerSource.Mouse));
+                    raw.PointerEvents.Add(new PointerEvent(kind, lb.ToReference(new Vector2(e.X, e.Y)), e.Touch ? PointerSource.Touch : PointerSource.Mouse));
                 }
         }
         else

@@ -94,7 +94,8 @@ public sealed class RaylibPlatform : IPlatform
         {
             int current = Raylib.GetCurrentMonitor();
             var work = current >= 0 && current < areas.Count ? areas[current] : areas[0];
-            r = options.FitToMonitor ? WindowPlacement.FirstWindow(work) : WindowPlacement.Centred(work, options.Width, options.Height);
+            // a size asked for is kept as it is, even larger than the screen: the system decides, and the game follows
+            r = options.FitToMonitor ? WindowPlacement.FirstWindow(work) : WindowPlacement.AsAsked(work, options.Width, options.Height);
         }
         Raylib.SetWindowSize(r.Width, r.Height);
         Raylib.SetWindowPosition(r.X, r.Y);
@@ -203,6 +204,9 @@ public sealed class RaylibPlatform : IPlatform
     public double WaitFrame()
     {
         if (_disposed) return 0;
+        // in the background the game stands paused: a few frames a second keep the badge and the
+        // window alive for next to no CPU (minimised, raylib itself sleeps until the window is back)
+        if (!Raylib.IsWindowFocused()) Thread.Sleep(100);
         double dt;
         if (_framePending)
         {

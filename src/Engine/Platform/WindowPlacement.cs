@@ -40,6 +40,15 @@ public static class WindowPlacement
         return new ScreenRect(x, y, w, h);
     }
 
+    /// <summary>A client area of exactly the asked size, centred in the work area as far as it fits.</summary>
+    public static ScreenRect AsAsked(ScreenRect work, int width, int height)
+    {
+        int w = Math.Max(MinWidth, width), h = Math.Max(MinHeight, height);
+        int x = Math.Max(work.X, work.X + (work.Width - w) / 2);
+        int y = Math.Max(work.Y, work.Y + TitleBar + (work.Height - TitleBar - h) / 2);
+        return new ScreenRect(x, y, w, h);
+    }
+
     /// <summary>The saved window on the monitor that holds its centre (else the first), shrunk and moved until it lies inside.</summary>
     public static ScreenRect Restore(WindowState saved, IReadOnlyList<ScreenRect> workAreas)
     {
