@@ -68,6 +68,26 @@ public sealed class DesktopPlayTests
     }
 
     [Fact]
+    public void Esc_closes_the_market_screen_and_a_typing_tester_console_keeps_the_keys()
+    {
+        using var h = new LevelHarness();
+        var market = h.Root.UIManager!.MarketPanel!;
+        market.OpenMarket();
+        h.Game.Step();
+        Assert.True(market.IsMarketOpen);
+        Key(h, Engine.Key.Escape);
+        Assert.False(market.IsMarketOpen);
+        Assert.False(h.Root.UIManager!.SettingsPanel!.SceneObject.ActiveSelf);
+
+        Key(h, Engine.Key.F1);
+        Assert.True(h.Context.Scene.FindAll<DebugConsole>().Single().IsOpen);
+        Key(h, Engine.Key.P);
+        Key(h, Engine.Key.M);
+        Assert.False(Controls(h).IsPaused);
+        Assert.False(Controls(h).IsMuted);
+    }
+
+    [Fact]
     public void Enter_presses_the_win_screens_next_and_tab_moves_a_focus_ring_that_enter_presses()
     {
         using var h = new LevelHarness();

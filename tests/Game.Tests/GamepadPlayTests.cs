@@ -16,6 +16,9 @@ public sealed class GamepadPlayTests
     [InlineData(1)]  // drag
     [InlineData(13)] // draw
     [InlineData(20)] // erase
+    [InlineData(2)]  // tap
+    [InlineData(11)] // x-ray
+    [InlineData(12)] // multi-drag
     public void A_gamepad_alone_finishes_the_level(int number)
     {
         using var h = new LevelHarness();

@@ -130,4 +130,28 @@ public sealed class DesktopSmokeTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [SmokeFact]
+    public void A_start_is_quiet_on_the_console_and_raylibs_own_lines_land_in_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("smoke-quiet-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var (code, stdout, stderr) = GameProcess.Run(new[] { "--quit-after", "2", "--data-dir", data }, TimeSpan.FromSeconds(90));
+            Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+            var console = stdout + stderr;
+            Assert.DoesNotContain("ALSA lib", console);
+            Assert.DoesNotContain("raylib:", console);
+            Assert.DoesNotContain("INFO:", console);
+            var lines = console.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length <= 12, "a noisy start:\n" + console);
+            var log = File.ReadAllText(Path.Combine(data, "game.log"));
+            Assert.Contains("raylib: Initializing raylib", log);
+            // what the window and the sound device said before the engine ran is in the file too
+            Assert.Contains("] window: ", log);
+            if (console.Contains("no sound device")) Assert.Contains("no sound device", log);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

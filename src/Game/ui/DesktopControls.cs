@@ -18,7 +18,7 @@ public sealed class DesktopControls : Component
     private const float RingWidth = 10f, RingGap = 10f;
 
     // names the builders give buttons, most telling first
-    private static readonly string[] CancelNames = { "close", "back", "no thanks", "nothanks", "skip", "done" };
+    private static readonly string[] CancelNames = { "close", "back", "back button", "no thanks", "nothanks", "skip", "done" };
     private static readonly string[] MainNames = { "next", "claim", "continue", "play", "try again", "retry", "done", "close" };
 
     private readonly List<Selectable> _reachable = new();
@@ -108,6 +108,8 @@ public sealed class DesktopControls : Component
             _pausedByFocus = !input.WindowFocused;
             ApplyPause();
         }
+        // the tester's console takes the keyboard while it is open
+        if (DebugConsoleOpen()) return;
         if (input.GetKeyDown(Key.P))
         {
             _pausedByKey = !_paused;
@@ -147,6 +149,15 @@ public sealed class DesktopControls : Component
         _cursor.SetActive(pad.Active);
         if (pad.Active) ((RectTransform)_cursor.Transform).AnchoredPosition = pad.Position;
         if (_ringRoot.ActiveSelf) PlaceRing(_focused!);
+    }
+
+    private DebugConsole? _console;
+    private bool _consoleLooked;
+
+    private bool DebugConsoleOpen()
+    {
+        if (!_consoleLooked) { _console = EngineContext.Current.Scene.FindAll<DebugConsole>().FirstOrDefault(); _consoleLooked = true; }
+        return _console is { IsAlive: true, IsOpen: true };
     }
 
     /// <summary>Moves the focus to the next (or previous) reachable button; the first press shows it where it is.</summary>
