@@ -60,7 +60,7 @@ public sealed class RaylibPlatform : IPlatform
         Place(options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
-        FollowClientSize();
+        FollowClientSize(now: true);
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
         _fonts = new FontSet(options.FontPath);
@@ -103,12 +103,20 @@ public sealed class RaylibPlatform : IPlatform
         Log.Info($"window: {r.Width}x{r.Height} at {r.X},{r.Y}{(options.Restore is null ? "" : " (restored)")}");
     }
 
-    // a size the system imposed without a resize event: two real resizes make raylib hear of it
-    private void FollowClientSize()
+    private int _sizeMismatchFrames;
+
+    // a size the system imposed without a resize event: two real resizes make raylib hear of it. A
+    // mismatch must outlast a few frames, so a resize the player is making is never fought.
+    private void FollowClientSize(bool now = false)
     {
-        if (!ClientSize.TryGet(out int w, out int h)) return;
-        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        if (!ClientSize.TryGet(out int w, out int h) || (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()))
+        {
+            _sizeMismatchFrames = 0;
+            return;
+        }
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        if (!now && ++_sizeMismatchFrames < 3) return;
+        _sizeMismatchFrames = 0;
         Log.Info($"window: the system made the window {w}x{h}; following it");
         Raylib.SetWindowSize(w, Math.Max(WindowPlacement.MinHeight, h - 1));
         Raylib.SetWindowSize(w, h);
