@@ -181,10 +181,21 @@ public sealed class RaylibPlatform : IPlatform
         if (_input.FullscreenToggleRequested) ToggleFullscreen();
     }
 
+    private double _lastPresent;
+    private int _unfocusedPresents;
+
     public void Present(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
         if (_disposed) return;
+        // in the background the picture stands still under its Paused badge: twice a second is enough
+        if (!Raylib.IsWindowFocused() && _screenshotRequest is null)
+        {
+            if (_unfocusedPresents > 2 && Raylib.GetTime() - _lastPresent < 0.5) return;
+            _unfocusedPresents++;
+        }
+        else _unfocusedPresents = 0;
+        _lastPresent = Raylib.GetTime();
         if (_framePending) EndFrame();
         RefreshLetterbox();
         _textures.BeginFrame();
