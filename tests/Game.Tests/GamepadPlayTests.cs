@@ -13,12 +13,7 @@ public sealed class GamepadPlayTests
     private const float Near = 6f;
 
     [Theory]
-    [InlineData(1)]  // drag
-    [InlineData(13)] // draw
-    [InlineData(20)] // erase
-    [InlineData(2)]  // tap
-    [InlineData(11)] // x-ray
-    [InlineData(12)] // multi-drag
+    [MemberData(nameof(HintBotTests.ShippedLevels), MemberType = typeof(HintBotTests))]
     public void A_gamepad_alone_finishes_the_level(int number)
     {
         using var h = new LevelHarness();
