@@ -44,7 +44,9 @@ public sealed class RaylibPlatform : IPlatform
         _assets = assets;
         NativeLog.Install(options.VerboseRaylibLog);
         // hidden until it is placed, so it never shows at a size the system then shrinks
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // always run: raylib would otherwise stop inside its event poll the moment the window is
+        // minimised, before the game could pause its sounds; the platform waits for events itself then
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         // macOS draws a Retina window at half resolution without it; Windows and X11 windows are in real pixels already
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -182,6 +184,7 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     private double _lastPresent;
+    private bool _waitingForEvents;
     private int _unfocusedPresents;
 
     public void Present(DrawList list)
@@ -189,6 +192,7 @@ public sealed class RaylibPlatform : IPlatform
         ArgumentNullException.ThrowIfNull(list);
         if (_disposed) return;
         // in the background the picture stands still under its Paused badge: twice a second is enough
+        if (Raylib.IsWindowMinimized() && _screenshotRequest is null) return;
         if (!Raylib.IsWindowFocused() && _screenshotRequest is null)
         {
             if (_unfocusedPresents > 2 && Raylib.GetTime() - _lastPresent < 0.5) return;
@@ -224,8 +228,14 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (_disposed) return 0;
         // in the background the game stands paused: a few frames a second keep the badge and the
-        // window alive for next to no CPU (minimised, raylib itself sleeps until the window is back)
-        if (!Raylib.IsWindowFocused()) Thread.Sleep(100);
+        // window alive for next to no CPU; minimised, the next poll sleeps until the window has an event
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _waitingForEvents)
+        {
+            _waitingForEvents = minimised;
+            if (minimised) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        }
+        if (!Raylib.IsWindowFocused() && !minimised) Thread.Sleep(100);
         double dt;
         if (_framePending)
         {
