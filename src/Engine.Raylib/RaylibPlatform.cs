@@ -177,6 +177,8 @@ public sealed class RaylibPlatform : IPlatform
         raw.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (ScriptedPointer is { } script)
         {
+            // the script is the pointer: what the real mouse did stays out
+            raw.PointerEvents.Clear();
             raw.PressedThisFrame = raw.ReleasedThisFrame = raw.PointerDown = false;
             script.Advance(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f), raw);
         }

@@ -139,13 +139,18 @@ public sealed class DesktopPlayTests
     }
 
     [Fact]
-    public void M_mutes_and_unmutes()
+    public void M_mutes_until_pressed_again_even_when_a_video_gives_the_volume_back()
     {
         using var h = new LevelHarness();
+        var device = h.Game.Host.Platform.SilentAudio;
         Key(h, Engine.Key.M);
-        Assert.Equal(0f, h.Context.Audio.MasterVolume);
+        Assert.Equal(0f, device.MasterVolume);
+        // a rewarded video silences the game and sets the volume back when it closes
+        h.Context.Audio.MasterVolume = 0f;
+        h.Context.Audio.MasterVolume = 1f;
+        Assert.Equal(0f, device.MasterVolume);
         Key(h, Engine.Key.M);
-        Assert.Equal(1f, h.Context.Audio.MasterVolume);
+        Assert.Equal(1f, device.MasterVolume);
     }
 
     [Fact]

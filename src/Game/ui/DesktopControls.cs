@@ -30,11 +30,10 @@ public sealed class DesktopControls : Component
     private bool _ringShown;
     private bool _pausedByKey, _pausedByFocus, _paused;
     private float _scaleBeforePause = 1f;
-    private float _volumeBeforeMute = 1f;
 
     public GameManager? Root { get; set; }
     public bool IsPaused => _paused;
-    public bool IsMuted { get; private set; }
+    public bool IsMuted => EngineContext.Current.Audio.Muted;
     /// <summary>The button the focus ring sits on, while it shows.</summary>
     public Selectable? Focused => _ringShown ? _focused : null;
     public SceneObject PausedOverlay => _pausedRoot;
@@ -224,9 +223,7 @@ public sealed class DesktopControls : Component
     public void ToggleMute()
     {
         var audio = EngineContext.Current.Audio;
-        IsMuted = !IsMuted;
-        if (IsMuted) { _volumeBeforeMute = audio.MasterVolume; audio.MasterVolume = 0f; }
-        else audio.MasterVolume = _volumeBeforeMute <= 0f ? 1f : _volumeBeforeMute;
+        audio.Muted = !audio.Muted;
         Log.Info(IsMuted ? "sound muted (M)" : "sound on (M)");
     }
 
