@@ -34,6 +34,10 @@ public sealed class DesktopPlayTests
         h.Pointer.InstantTap(Centre(ui.InGamePanel!.SettingsButton!));
         h.Game.Step(3);
         Assert.True(ui.SettingsPanel!.SceneObject.ActiveSelf);
+        var done = ui.SettingsPanel.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "Close");
+        h.Pointer.InstantTap(Centre(done));
+        h.Game.Step(3);
+        Assert.False(ui.SettingsPanel.SceneObject.ActiveSelf);
     }
 
     [Fact]
