@@ -41,6 +41,7 @@ internal static unsafe class NativeLog
             // the device's absence is told once, by the audio device itself
             if (to == LogLevel.Warning && line.StartsWith("AUDIO:", StringComparison.Ordinal)) to = LogLevel.Debug;
             Log.Write(to, "raylib: " + line);
+            GraphicsCheck.Inspect(line);
         }
         catch { /* never let an exception cross into native code */ }
     }

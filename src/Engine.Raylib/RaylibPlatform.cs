@@ -57,7 +57,8 @@ public sealed class RaylibPlatform : IPlatform
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        GraphicsCheck.OpenWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        // raylib's log already comes through the game's (which shows the check its lines)
+        GraphicsCheck.Watching(() => Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title));
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);
