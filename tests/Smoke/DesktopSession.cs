@@ -14,6 +14,8 @@ public sealed partial class DesktopSession : IDisposable
     public string Display { get; }
     public string DataDir { get; }
     public string Log => Path.Combine(DataDir, "game.log");
+    /// <summary>The folder the game is started in; nothing should land there.</summary>
+    public string WorkingDir { get; } = Directory.CreateTempSubdirectory("smoke-cwd-").FullName;
 
     public static bool Available => Tool("Xvfb") is not null && Tool("xdotool") is not null;
 
@@ -40,6 +42,7 @@ public sealed partial class DesktopSession : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = Display;
+        psi.WorkingDirectory = WorkingDir;
         psi.ArgumentList.Add(GameProcess.GameDll);
         foreach (var a in new[] { "--data-dir", DataDir, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -159,5 +162,6 @@ public sealed partial class DesktopSession : IDisposable
         try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { }
         _game?.Dispose();
         _xvfb.Dispose();
+        try { Directory.Delete(WorkingDir, recursive: true); } catch (IOException) { }
     }
 }

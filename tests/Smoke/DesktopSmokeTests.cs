@@ -71,6 +71,8 @@ public sealed class DesktopSmokeTests
             s.Key("Return");
             Thread.Sleep(300);
             Assert.True(CreamInTheMiddle(s.Screenshot()) < 0.2, "Enter did not press Settings' Done");
+            // F12 is the game's: raylib's own screenshot would land in the folder the game was started in
+            Assert.Empty(Directory.GetFiles(s.WorkingDir));
 
             // the alarm clock wants four taps (each waits out the ring of the one before): four instant clicks
             // finish the level, Enter takes the win screen's Next
