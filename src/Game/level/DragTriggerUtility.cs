@@ -69,7 +69,8 @@ public sealed class DragTriggerUtility : Component
         if (_isLayerIncreasedOnDrag && GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = 8;
         _isHolding = true;
         _screenPoint = Camera.Main?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
-        _offset = new Vector3(0f, 0.7f, 0f);
+        // lifted above a finger so it shows; a mouse or the gamepad cursor holds it right under the pointer
+        _offset = Input.PointerSource == PointerSource.Touch ? new Vector3(0f, 0.7f, 0f) : Vector3.Zero;
     }
 
     protected override void OnPointerHeld()
