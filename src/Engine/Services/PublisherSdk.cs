@@ -42,17 +42,22 @@ public sealed class PublisherSdk
     /// <summary>Builds the overlay on screen; null shows nothing (tests drive videos by hand).</summary>
     public Func<RewardedVideo, Component?>? OverlayFactory { get; set; } = RewardedVideoOverlay.Show;
 
-    /// <summary>Reads the defaults from a JSON object of integers ({"Meta_Variants": 0, ...}).</summary>
-    public void LoadRemoteDefaults(string json)
+    /// <summary>Reads the defaults from a JSON object of integers ({"Meta_Variants": 0, ...}); anything else is logged and left at 0.</summary>
+    public void LoadRemoteDefaults(string json, string file = "remote-config.json")
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"{file}: $: expected an object of whole numbers by name; remote values default to 0");
+                return;
+            }
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _remote[p.Name] = v;
-                else Log.Warning($"remote config: '{p.Name}' is not an integer; ignored");
+                else Log.Warning($"{file}: $.{p.Name}: not a whole number; ignored");
         }
-        catch (JsonException e) { Log.Error($"remote config is not valid JSON: {e.Message}; using defaults"); }
+        catch (JsonException e) { Log.Error($"{file}: {e.Path ?? "$"}: not valid JSON ({e.Message}); remote values default to 0"); }
     }
 
     public void SetRemote(string key, int value) => _remote[key] = value;

@@ -251,6 +251,7 @@ public sealed class LevelManager : CustomBehaviour
 
     public void ContinueToNextLevel()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         var gm = GameManager;
         if (gm is null) return;
         if (isContinue) { StartGame(); return; }
@@ -263,16 +264,16 @@ public sealed class LevelManager : CustomBehaviour
         var panel = gm.UIManager?.InGamePanel;
         if (chapter is not null)
         {
-            PlayerData.BrainCurrencyValue += 15;
-            PlayerData.CurrentSpecialLevelId += 1;
+            PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+            PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
             isContinue = true;
-            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue += 15;
+            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
             panel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
             StartGame();
             return;
         }
-        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue += 15;
-        if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId += 1;
+        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId = Saturating.Add(PlayerData.CurrentLevelId, 1);
         isContinue = true;
         if (panel is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
         panel.PlayEarnedMoneyTextEffect(15);
@@ -333,13 +334,14 @@ public sealed class LevelManager : CustomBehaviour
 
     public void LastSpecialChapterRewardGiven(string placement)
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         _ = placement;
         EngineContext.Current.Sdk.RemoveRewardedListener(LastSpecialChapterRewardGiven);
         var gm = GameManager;
         // an offer already answered (declined while the video played) pays nothing more
         if (gm is null || !IsLastChapterOfferOpen()) return;
-        PlayerData.BrainCurrencyValue += 15;
-        PlayerData.CurrentSpecialLevelId += 1;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
         gm.EventManager.SpecialChapterLastLevelPlayed();
         gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         HideLastChapterOffer();
@@ -348,13 +350,14 @@ public sealed class LevelManager : CustomBehaviour
 
     public void LastSpecialChapterRewardFailed()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         var gm = GameManager;
         if (gm is null || !IsLastChapterOfferOpen()) return;
         gm.UIManager?.FinishPanel?.StartSpecialLevelMiniGame();
         PlayerData.CurrentSpecialLevelId = GetCurrentSpecialChapter()!.SpecialLevels.Count;
         gm.SpecialLevelManager?.CheckForSpecialLevelAvaliability();
         gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
-        PlayerData.CurrentLevelId += 1;
+        PlayerData.CurrentLevelId = Saturating.Add(PlayerData.CurrentLevelId, 1);
         isContinue = true;
         HideLastChapterOffer();
     }

@@ -344,7 +344,7 @@ public sealed class MansionManager : CustomBehaviour
         _ = placement;
         if (!_balloonRewardPending) return; // one prize per balloon
         _balloonRewardPending = false;
-        PlayerData.BrainCurrencyValue += _balloonRewardAmount;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, _balloonRewardAmount);
         if (_currentSelectedMansionRoom?.RoomData is { } selected) _mansionUIPanel?.PopulateButtons(selected);
         _balloonUtility?.DisableCollider();
         GenericTools.Delay(() =>

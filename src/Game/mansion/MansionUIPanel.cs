@@ -142,7 +142,7 @@ public sealed class MansionUIPanel : Component
             sdk.AddRewardedListener(ItemRewardGranted);
             return;
         }
-        PlayerData.BrainCurrencyValue -= buttonGroup.RequestedItemPrice;
+        PlayerData.BrainCurrencyValue = Saturating.Sub(PlayerData.BrainCurrencyValue, buttonGroup.RequestedItemPrice);
         OnItemUnlockRequested?.Invoke(buttonGroup.RequestedItemId);
         PopulateCurrencyText();
     }

@@ -110,7 +110,7 @@ public sealed class MarketTab : Component
             if (step < ShuffleSteps) yield return new WaitForSeconds(ShuffleStepSeconds);
         }
         UnlockRequestedFromRandomSeq(prize);
-        PlayerData.BrainCurrencyValue -= RandomUnlockPrice;
+        PlayerData.BrainCurrencyValue = Saturating.Sub(PlayerData.BrainCurrencyValue, RandomUnlockPrice);
         gm?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         IsShuffling = false;
         _marketPanel?.SetFullScreenBlocker(false);

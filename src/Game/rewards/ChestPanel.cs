@@ -77,7 +77,7 @@ public sealed class ChestPanel : UIPanel
 
     public void DecreaseKeyAmount()
     {
-        PlayerData.CurrentKeyCount -= 1;
+        PlayerData.CurrentKeyCount = Saturating.Sub(PlayerData.CurrentKeyCount, 1);
         UpdateRemainingKeyAmount();
         bool anyClosed = _chestUtilityList.Any(c => !c.IsGranted);
         // with every chest open, leftover keys have nothing to open: close as after the last key
@@ -140,6 +140,7 @@ public sealed class ChestPanel : UIPanel
 
     public void ExtraKeysRewardFailedOrAllChestsOpened()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         // one closing per event, whichever of the delay and the button comes first
         StopSequence(_closeRoutine);
         _closeRoutine = null;
@@ -147,7 +148,7 @@ public sealed class ChestPanel : UIPanel
         ShowTopPrizeState();
         var chests = GameManager?.ChestDataManager;
         CurrentEvent?.UnlockedChestPrizes.Clear();
-        PlayerData.CurrentChestID += 1;
+        PlayerData.CurrentChestID = Saturating.Add(PlayerData.CurrentChestID, 1);
         if (chests?.GetCurrentChestDataContainer() is { } container) chests.SaveChestDataContainerToJson(container);
         var level = GameManager?.LevelManager?.CurrentLevel;
         if (level is not null && level.IsAlive)

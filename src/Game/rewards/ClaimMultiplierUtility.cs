@@ -182,7 +182,7 @@ public sealed class ClaimMultiplierUtility : Component
 
     private void Grant(int amount)
     {
-        PlayerData.BrainCurrencyValue += amount;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, amount);
         var gm = _finishPanel?.GameManager ?? GameManager.Instance;
         gm?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         gm?.AudioManager?.PlayMarketRandomItemClaimedSound();

@@ -60,12 +60,12 @@ public static class GameScene
         var levels = new SceneObject("Levels");
         var orders = SceneData.LoadLevelOrders(content);
         gm.LevelManager.Configure(levels, orders.Orders, orders.TotalLevelCount);
-        try { gm.LevelManager.SetDrawerItemRenderer(content.Load("Prefabs/Drawer")); }
+        try { gm.LevelManager.SetDrawerItemRenderer(ContentStore.Checked(content.Load("Prefabs/Drawer"), "no drawing tool is shown")); }
         catch (TemplateException e) { Log.Error($"the drawing tool is missing: {e.Message}"); }
 
         var (keys, chests) = SceneData.LoadChests(content);
         Template? bonusKey = null;
-        try { bonusKey = content.Load("Prefabs/BonusKey"); }
+        try { bonusKey = ContentStore.Checked(content.Load("Prefabs/BonusKey"), "no bonus keys in levels this run"); }
         catch (TemplateException e) { Log.Error($"the bonus key is missing: {e.Message}"); }
         gm.ChestDataManager.Configure(keys, chests, bonusKey);
 
@@ -89,6 +89,7 @@ public static class GameScene
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 
         gm._splashScreenObject = splash;
+        NoticeBanner.Build();
         root.SetActive(true); // wakes the root once everything it refers to exists
         DebugConsole.Install(DebugOptions.Current);
         return new Built(gm, splash);

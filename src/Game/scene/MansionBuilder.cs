@@ -23,8 +23,6 @@ public static class MansionBuilder
     private const float Ppu = 192f;
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color Cream = Color.Hex("#FFFDF8");
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private sealed record ItemSpec(string Art, int Price, Vector2 Pos, bool Flip);
     private sealed record RoomSpec(string Name, string Art, Vector2 Centre, int Prize, List<ItemSpec> Items, List<ItemSpec> Decorations);
     private sealed record Spec(List<RoomSpec> Rooms, List<int> Default, List<int> Late, List<int> Early, List<Vector2> Route, int BalloonReward);
@@ -342,9 +340,8 @@ public static class MansionBuilder
         const string file = "mansion.json";
         try
         {
-            if (!assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
-            using var doc = JsonDocument.Parse(assets.ReadText(file), s_options);
-            var root = doc.RootElement;
+            using var doc = ContentFile.Parse(assets, file);
+            var root = ContentFile.Object(doc.RootElement, file, "$");
             var rooms = new List<RoomSpec>();
             int r = 0;
             foreach (var e in Arr(root, "rooms", file, "$"))
@@ -365,9 +362,9 @@ public static class MansionBuilder
             var route = Arr(root, "balloonRoute", file, "$").Select(x => new Vector2(x[0].GetSingle(), x[1].GetSingle())).ToList();
             return new Spec(rooms, Levels("default"), Levels("late"), Levels("early"), route, (int)Num(root, "balloonReward", file, "$"));
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; no mansion this run");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; no mansion this run");
             return null;
         }
     }
