@@ -41,10 +41,11 @@ public sealed class ProgressBarTests
     [Fact]
     public void Past_the_last_chapter_the_bar_hides_for_good()
     {
-        using var h = ChapterRig.Boot(30);
+        int last = ChapterRig.Chapters.Max(c => c.Start);
+        using var h = ChapterRig.Boot(last);
         var bar = h.Root.UIManager!.ProgressBarPanel!;
         Assert.True(bar.IsShown);
-        PlayerData.CurrentLevelId = 31;
+        PlayerData.CurrentLevelId = last + 1;
         h.Root.SpecialLevelManager!.CheckForSpecialLevelAvaliability();
         h.Levels.StartGame();
         h.Game.Step();

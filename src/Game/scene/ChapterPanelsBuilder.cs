@@ -226,19 +226,23 @@ public static class ChapterPanelsBuilder
         panel.IsMechanicAudioDisabledOnOpen = true;
         var root = panel.SceneObject.Transform;
         Dim(root);
-        float height = 420 + chapters.Count * 250;
+        // rows shrink so that six chapters still fit the screen with the title and the close button
+        float step = chapters.Count <= 4 ? 250 : 195;
+        float rowHeight = step - 30;
+        float height = 420 + chapters.Count * step;
         var card = Card(assets, root, Vector2.Zero, new Vector2(900, height)).SceneObject;
         Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(780, 110)), "Stories", 88);
         for (int i = 0; i < chapters.Count; i++)
         {
             var c = chapters[i];
-            var row = Ui("Story " + c.Data.SpecialLevelDataId, card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -290 - i * 250), new Vector2(780, 220));
+            var row = Ui("Story " + c.Data.SpecialLevelDataId, card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -180 - step / 2 - i * step), new Vector2(780, rowHeight));
             var rowImg = row.AddComponent<Image>();
             rowImg.Color = Color.Hex("#F1E9FB");
             rowImg.CornerRadius = 40;
             var button = row.AddComponent<CustomButton>();
             button.TargetGraphic = rowImg;
-            Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(115, 0), new Vector2(180, 180));
+            float thumb = rowHeight - 40;
+            Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(25 + thumb / 2, 0), new Vector2(thumb, thumb));
             var name = Label(Ui("Name", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, 35), new Vector2(400, 80)), c.Title, 54);
             name.Alignment = TextAlign.MiddleLeft;
             var unlock = Label(Ui("Unlock", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, -40), new Vector2(400, 60)), "", 34, Plum);
