@@ -176,7 +176,7 @@ public static class ChapterPanelsBuilder
     {
         var panel = Panel<ProgressBarPanel>("Progress Bar Canvas", 8);
         var root = panel.SceneObject.Transform;
-        SceneObject Bar(string name, string litArt, List<ProgressBarLevelUtility> icons, int count)
+        SceneObject Bar(string name, string litArt, List<ProgressBarLevelUtility> icons, int count, List<SceneObject>? slots = null)
         {
             var bar = Ui(name, root, new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(count * 62 + 30, 80));
             var back = bar.AddComponent<Image>();
@@ -185,14 +185,15 @@ public static class ChapterPanelsBuilder
             for (int i = 0; i < count; i++)
             {
                 float x = (i - (count - 1) / 2f) * 62;
-                Picture(assets, bar.Transform, "Slot " + i, "art/ui/dot_empty.svg", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(46, 46));
+                var slot = Picture(assets, bar.Transform, "Slot " + i, "art/ui/dot_empty.svg", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(46, 46));
+                slots?.Add(slot.SceneObject);
                 var lit = Picture(assets, bar.Transform, "Icon " + i, litArt, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(50, 50));
                 icons.Add(lit.SceneObject.AddComponent<ProgressBarLevelUtility>());
             }
             return bar;
         }
         panel._progressBar = Bar("Main Bar", "art/ui/dot_lit.svg", panel._levelIconList, 10);
-        panel._specialLevelProgressBar = Bar("Chapter Bar", "art/ui/dot_story.svg", panel._specialLevelIconList, longestChapter);
+        panel._specialLevelProgressBar = Bar("Chapter Bar", "art/ui/dot_story.svg", panel._specialLevelIconList, longestChapter, panel._specialLevelSlotList);
         panel._specialLevelProgressBar.SetActive(false);
         return panel;
     }
