@@ -40,8 +40,24 @@ public static class GameProcess
         }
     }
 
+    /// <summary>Starts the game with the arguments and returns at once (output redirected).</summary>
+    public static Process Start(IEnumerable<string> gameArgs) => Process.Start(Info(gameArgs)) ?? throw new InvalidOperationException("could not start the game");
+
     /// <summary>Runs the game with the arguments; returns exit code, stdout and stderr.</summary>
     public static (int Code, string Out, string Err) Run(IEnumerable<string> gameArgs, TimeSpan timeout)
+    {
+        using var p = Start(gameArgs);
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"the game did not quit within {timeout}");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    private static ProcessStartInfo Info(IEnumerable<string> gameArgs)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool useXvfb = XvfbRun is not null && Environment.GetEnvironmentVariable("SMOKE_USE_DISPLAY") != "1";
@@ -54,14 +70,6 @@ public static class GameProcess
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(GameDll);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            throw new TimeoutException($"the game did not quit within {timeout}");
-        }
-        return (p.ExitCode, outTask.Result, errTask.Result);
+        return psi;
     }
 }

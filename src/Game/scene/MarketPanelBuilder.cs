@@ -152,7 +152,8 @@ public static class MarketPanelBuilder
         element._rewardedIcon.Sprite = assets.LoadSvg("art/ui/video.svg");
         element._rewardedIcon.RaycastTarget = false;
 
-        var tick = Ui("Picked", o.Transform, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(92, 92));
+        // top left: the top-right corner is where a new top prize's marker sits
+        var tick = Ui("Picked", o.Transform, new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(92, 92));
         element._pickedIcon = tick.AddComponent<Image>();
         element._pickedIcon.Sprite = assets.LoadSvg("art/market/tick.svg");
         element._pickedIcon.RaycastTarget = false;
