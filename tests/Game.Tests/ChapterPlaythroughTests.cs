@@ -41,9 +41,25 @@ public sealed class ChapterPlaythroughTests
 
         Assert.True(ui.FinishPanel!.ClaimMiniGame!.ActiveSelf);
         int money = PlayerData.BrainCurrencyValue;
-        ui.FinishPanel.ClaimMultiplier!.NoThanksButtonPressed();
-        ChapterRig.RunUntilNextLevel(h);
-        Assert.Equal(money + 15, PlayerData.BrainCurrencyValue);
+        var claim = ui.FinishPanel.ClaimMultiplier!;
+        // every other chapter takes the multiplied prize, so both ways out are walked for the six
+        if (id % 2 == 0)
+        {
+            h.Game.Run(0.4f);
+            claim.ClaimButtonPressed();
+            int prize = int.Parse(claim.RewardedMoneyText!.Value, System.Globalization.CultureInfo.InvariantCulture);
+            h.Game.FinishVideo(watched: true);
+            ChapterRig.RunUntilNextLevel(h, 8f);
+            h.Game.Run(2f);
+            Assert.True(prize >= 30 && prize % 15 == 0, $"prize {prize}");
+            Assert.Equal(money + prize, PlayerData.BrainCurrencyValue);
+        }
+        else
+        {
+            claim.NoThanksButtonPressed();
+            ChapterRig.RunUntilNextLevel(h);
+            Assert.Equal(money + 15, PlayerData.BrainCurrencyValue);
+        }
         Assert.Equal(start + 1, PlayerData.CurrentLevelId);
         Assert.Equal(0, PlayerData.CurrentSpecialLevelId);
         Assert.Null(h.Root.SpecialLevelManager!.CurrentSpecialLevelData);
