@@ -19,6 +19,7 @@ public sealed class AppOptions
     public int? StartLevel { get; private set; }
     /// <summary>Log the time from process start to the first playable frame of the level, then quit.</summary>
     public bool StartupProbe { get; private set; }
+    public bool ShowVersion { get; private set; }
     /// <summary>Hours added to the wall clock (daily rewards); may be negative.</summary>
     public double ClockOffsetHours { get; private set; }
     /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
@@ -43,6 +44,7 @@ public sealed class AppOptions
           --startup-probe       log the time from the command to the first playable frame, then quit
           --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
                                 e.g. 25 to see the next daily reward
+          --version             print the game's version
           --help                print this text
         keys: F11 fullscreen, F12 screenshot
         """;
@@ -142,6 +144,9 @@ public sealed class AppOptions
                         o.ClockOffsetHours = hours;
                         break;
                     }
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
                 case "--startup-probe":
                     o.StartupProbe = true;
                     break;

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.RaylibPlatform;
 using QuorlaneStudio.Scripts.Autoplay;
+using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Scene;
 
@@ -11,6 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        GameVersion.Current = AppVersion.Current;
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -18,12 +21,26 @@ public static class Program
             Console.Out.WriteLine(AppOptions.Usage);
             return error is { Length: > 0 } ? 2 : 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{SplashScene.GameTitle} {AppVersion.Current}");
+            return 0;
+        }
         try { return Run(options); }
         catch (Exception e)
         {
             Console.Error.WriteLine($"the game stopped: {e}");
+            // a windowed program has no console to show it: the log is where the player finds it
+            AppendToLog(options, $"the game stopped: {e}");
             return 1;
         }
+    }
+
+    private static void AppendToLog(AppOptions options, string line)
+    {
+        try { File.AppendAllText(Path.Combine(options.ResolveDataDir(), "game.log"), $"{DateTime.Now:HH:mm:ss.fff} [Error] {line}{Environment.NewLine}"); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static int Run(AppOptions options)
@@ -40,7 +57,14 @@ public static class Program
             return 3;
         }
         using var logFile = folderProblem is null ? GameLogFile.Open(dataDir) : null;
+        logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 
+        GraphicsCheck.Unavailable = message =>
+        {
+            // the console has it already; a windowed program has only the log and a message box
+            logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
+            WindowsConsole.ShowError(SplashScene.GameTitle, message);
+        };
         // the window comes first: the engine plays through its sound device
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
         using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
@@ -53,6 +77,8 @@ public static class Program
         bool stopSignal = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignal = true; });
+        Log.Info($"font: {platform.FontMetrics.FontPath ?? "none (raylib's built-in font)"}");
+        SetWindowIcon(platform, ctx.Assets);
         // rasterised art outlives the run, so the next start skips parsing and drawing it
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
         ctx.Assets.DiskCache = artCache;
@@ -147,6 +173,18 @@ public static class Program
         foreach (var (line, count) in ctx.Exceptions.Repeats()) Log.Error($"{line} (seen {count} times this run)");
         Log.Info("bye");
         return 0;
+    }
+
+    private const string IconFile = "icon/brainy-scenes.svg";
+
+    private static void SetWindowIcon(RaylibPlatform platform, Assets assets)
+    {
+        if (!assets.Exists(IconFile)) { Log.Warning($"window icon missing: content/{IconFile}"); return; }
+        var sprite = assets.LoadSvg(IconFile);
+        var images = new List<(byte[], int)>();
+        foreach (int size in new[] { 16, 32, 48, 64, 128 })
+            if (assets.Rasterize(sprite, size, size) is { } rgba) images.Add((rgba, size));
+        platform.SetWindowIcon(images);
     }
 
     private static void ConfigureSdk(PublisherSdk sdk, Assets assets, AppOptions options)

@@ -224,28 +224,23 @@ public sealed class Assets : IDisposable
         return bmp.Bytes;
     }
 
-    /// <summary>Finds a TrueType font: the given path, else DejaVu Sans in the usual places, else null.</summary>
-    public static string? FindFont(string? preferred = null, bool bold = false)
+    /// <summary>The game's font, shipped with the content (its licence sits beside it).</summary>
+    public const string FontFile = "fonts/Comfortaa-Bold.ttf";
+
+    /// <summary>The given font file, else the shipped one; null (with an error in the log) when neither is there.</summary>
+    public static string? FindFont(string? preferred = null) => FindFont(preferred, FindContentRoot());
+
+    /// <summary>As <see cref="FindFont(string?)"/>, with the shipped font looked up under <paramref name="contentRoot"/>.</summary>
+    public static string? FindFont(string? preferred, string contentRoot)
     {
         if (!string.IsNullOrEmpty(preferred))
         {
             if (File.Exists(preferred)) return preferred;
-            Log.Warning($"font not found: {preferred}; looking for DejaVu Sans");
+            Log.Warning($"font not found: {preferred}; using the shipped font");
         }
-        string file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
-        string[] dirs =
-        {
-            "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts",
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
-            "/Library/Fonts", "/System/Library/Fonts/Supplemental",
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Fonts"),
-        };
-        foreach (var d in dirs)
-        {
-            if (string.IsNullOrEmpty(d)) continue;
-            var p = Path.Combine(d, file);
-            if (File.Exists(p)) return p;
-        }
+        var shipped = Path.Combine(contentRoot, FontFile.Replace('/', Path.DirectorySeparatorChar));
+        if (File.Exists(shipped)) return shipped;
+        Log.Error($"font missing: {shipped} is not there; the game ships it in content/{FontFile}, so the install is incomplete");
         return null;
     }
 

@@ -249,6 +249,7 @@ public static class ChapterPanelsBuilder
             Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(25 + thumb / 2, 0), new Vector2(thumb, thumb));
             var name = Label(Ui("Name", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, 35), new Vector2(400, 80)), c.Title, 54);
             name.Alignment = TextAlign.MiddleLeft;
+            name.MinFontSize = 36;
             var unlock = Label(Ui("Unlock", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, -40), new Vector2(400, 60)), "", 34, Plum);
             unlock.Alignment = TextAlign.MiddleLeft;
             var done = Picture(assets, row.Transform, "Completed", "art/ui/check.svg", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(110, 110));

@@ -89,6 +89,7 @@ public static class MarketPanelBuilder
             iconImg.RaycastTarget = false;
             var cap = Label(Ui("Caption", t.Transform, new Vector2(0.5f, 0.5f), new Vector2(48, 4), new Vector2(180, 80)), TabCaptions[k], 40, current ? Cream : Ink);
             if (current) cap.OutlineColor = Ink;
+            cap.MinFontSize = 28;
         }
 
         var grid = Ui("Grid", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(900, 640));

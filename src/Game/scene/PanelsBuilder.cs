@@ -168,6 +168,7 @@ public static class PanelsBuilder
         privacy.AddListener(panel.PrivacyPolicyButtonClicked);
         var close = TextButton(assets, card.Transform, "Close", "art/ui/button_green.svg", "Done", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
         close.AddListener(() => inGame()?.OpenSettings());
+        Label(Ui("Version", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 44)), $"Version {GameVersion.Current}", 30, Color.Hex("#8D99AE"));
         BuildPrivacyPage(assets, panel);
         return panel;
     }
