@@ -18,3 +18,6 @@ shot level --quit-after 3
 shot hint --tap 940,1780@2.4 --quit-after 3.4
 shot win --autoplay --quit-after 7
 shot settings --tap 1000,240@2.4 --quit-after 3.2
+shot restart --level 3 --quit-after 3
+shot hint_disabled --level 5 --no-rewarded --quit-after 3
+shot privacy --tap 1000,240@2.4 --tap 540,1150@3.0 --quit-after 3.6

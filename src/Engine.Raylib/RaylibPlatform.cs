@@ -33,6 +33,9 @@ public sealed class RaylibPlatform : IPlatform
     private double _lastFrameEnd;
     private int _windowW = -1, _windowH = -1;
 
+    /// <summary>The level of raylib's own log that this window asked for.</summary>
+    internal static TraceLogLevel TraceLevel { get; private set; } = TraceLogLevel.Warning;
+
     /// <summary>Opens a window of the given size; art is rasterised from <paramref name="assets"/>.</summary>
     public RaylibPlatform(Assets assets, string title, int width = 540, int height = 960)
         : this(new RaylibPlatformOptions { Title = title, Width = width, Height = height }, assets) { }
@@ -42,12 +45,13 @@ public sealed class RaylibPlatform : IPlatform
     {
         ArgumentNullException.ThrowIfNull(options);
         _assets = assets;
-        Raylib.SetTraceLogLevel(options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        TraceLevel = options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        GraphicsCheck.OpenWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -63,6 +67,33 @@ public sealed class RaylibPlatform : IPlatform
         _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
+    }
+
+    /// <summary>
+    /// The window's icon (title bar, task bar, window switcher) from straight-alpha RGBA squares,
+    /// several sizes so each place picks a sharp one. macOS takes the bundle's icon instead.
+    /// </summary>
+    public unsafe void SetWindowIcon(IReadOnlyList<(byte[] Rgba, int Size)> images)
+    {
+        ArgumentNullException.ThrowIfNull(images);
+        if (images.Count == 0 || _disposed) return;
+        var handles = new System.Runtime.InteropServices.GCHandle[images.Count];
+        var list = new Raylib_cs.Image[images.Count];
+        try
+        {
+            for (int i = 0; i < images.Count; i++)
+            {
+                var (rgba, size) = images[i];
+                if (rgba.Length != size * size * 4) throw new ArgumentException($"icon {i}: {rgba.Length} bytes for {size}x{size}", nameof(images));
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                list[i] = new Raylib_cs.Image { Data = (void*)handles[i].AddrOfPinnedObject(), Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            fixed (Raylib_cs.Image* p = list) Raylib.SetWindowIcons(p, list.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
     }
 
     /// <summary>Where the reference screen sits in the window right now.</summary>

@@ -12,7 +12,7 @@ public sealed class RaylibPlatformOptions
     public bool VSync { get; init; }
     /// <summary>4x multisampling for smoother shape edges; costs fill rate under software GL.</summary>
     public bool Msaa { get; init; }
-    /// <summary>A TrueType file to use instead of the DejaVu Sans search.</summary>
+    /// <summary>A TrueType file to use instead of the shipped font.</summary>
     public string? FontPath { get; init; }
     /// <summary>False keeps the sound card closed (the device then reports itself unavailable).</summary>
     public bool OpenAudio { get; init; } = true;

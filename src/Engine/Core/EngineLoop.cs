@@ -35,6 +35,8 @@ public sealed class EngineLoop
     {
         var ctx = Context;
         ctx.MakeCurrent();
+        // everything one frame writes (one player action and what follows from it) is one transaction
+        using var batch = ctx.Prefs?.Batch() ?? default;
         Platform.PollInput(_raw);
         InputHook?.Invoke(_raw, (float)realDelta);
         ctx.Input.Apply(_raw);

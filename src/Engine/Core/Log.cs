@@ -39,9 +39,26 @@ public sealed class Logger
             _recent.Add(e);
             if (_recent.Count > MaxRecent) _recent.RemoveRange(0, _recent.Count - MaxRecent);
         }
-        if (Console is not null && level >= ConsoleLevel) Console.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
-        Written?.Invoke(e);
+        // a log that cannot be written is simply not written: logging never ends the game
+        if (Console is not null && level >= ConsoleLevel)
+        {
+            try { Console.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}"); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { Console = null; }
+        }
+        if (Written is not { } sinks) return;
+        foreach (var sink in sinks.GetInvocationList())
+        {
+            try { ((Action<LogEntry>)sink)(e); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                Written -= (Action<LogEntry>)sink;
+                SinkFailures++;
+            }
+        }
     }
+
+    /// <summary>Sinks dropped because they could not be written.</summary>
+    public int SinkFailures { get; private set; }
 
     public bool Contains(string fragment) { lock (_gate) return _recent.Exists(e => e.Message.Contains(fragment, StringComparison.Ordinal)); }
     public int Count(string fragment) { lock (_gate) return _recent.Count(e => e.Message.Contains(fragment, StringComparison.Ordinal)); }

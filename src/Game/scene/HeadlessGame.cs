@@ -25,6 +25,7 @@ public sealed class HeadlessGame : IDisposable
         ctx.Sdk.ReadyAfterFrames = 0;
         ctx.Sdk.OverlayFactory = null;
         ctx.Sdk.PageOpener = p => Log.Info($"page opened: {p}");
+        ctx.Sdk.CanOpenPages = () => true;
         configure?.Invoke(ctx);
         Root = GameScene.Build(ctx).Root;
     }
