@@ -40,6 +40,8 @@ public sealed class EngineContext : IDisposable
     public Func<IEnumerable<string>> SystemLanguages { get; set; } = () => Engine.SystemLanguages.Preferred();
     /// <summary>Exceptions caught from components (bounded; a repeat is counted, not stored again).</summary>
     public ExceptionRing Exceptions { get; } = new();
+    /// <summary>A tester's run: debug keys and the debug console work only while this is on.</summary>
+    public bool DebugMode { get; set; }
 
     public EngineContext(string? contentRoot = null, IAudioDevice? audio = null)
     {

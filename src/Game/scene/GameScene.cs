@@ -107,7 +107,8 @@ public static class GameScene
         gm._splashScreenObject = splash;
         NoticeBanner.Build();
         root.SetActive(true); // wakes the root once everything it refers to exists
-        DebugConsole.Install(DebugOptions.Current);
+        if (ctx.DebugMode) DebugConsole.Install(DebugOptions.Current);
+        DesktopControls.Install(gm);
         return new Built(gm, splash);
     }
 

@@ -39,7 +39,7 @@ public sealed class SettingsPanel : UIPanel
         if (_privacyText is not null)
         {
             if (EngineContext.Current.Strings.Has(PrivacyKey)) _privacyText.SetKey(PrivacyKey);
-            else _privacyText.Value = text;
+            else _privacyText.Value = text.Replace("\n", "\n\n", StringComparison.Ordinal); // a blank line between paragraphs
         }
         _privacyPage?.SetActive(true);
     }
