@@ -7,6 +7,10 @@ public sealed class AppOptions
 {
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 540;
+    /// <summary>True when --windowed set the size: the window then neither fits the monitor nor is remembered.</summary>
+    public bool WindowSizeGiven { get; private set; }
+    /// <summary>A tester's run: the debug console and the level keys.</summary>
+    public bool Debug { get; private set; }
     public int Height { get; private set; } = 960;
     public double? QuitAfter { get; private set; }
     public string? Screenshot { get; private set; }
@@ -19,6 +23,7 @@ public sealed class AppOptions
     public int? StartLevel { get; private set; }
     /// <summary>Log the time from process start to the first playable frame of the level, then quit.</summary>
     public bool StartupProbe { get; private set; }
+    public bool ShowVersion { get; private set; }
     /// <summary>Hours added to the wall clock (daily rewards); may be negative.</summary>
     public double ClockOffsetHours { get; private set; }
     /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
@@ -27,7 +32,8 @@ public sealed class AppOptions
     public const string Usage = """
         usage: BrainyScenes [options]
           --data-dir DIR        where saves and logs go (default: the user's data folder)
-          --windowed WxH        window size in pixels (default 540x960)
+          --windowed WxH        window size in pixels (default: the largest portrait window that fits
+                                the screen, then the size and place you left it at)
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the last frame before quitting
           --meta-variant N      use meta variant N instead of the remote configuration
@@ -43,8 +49,13 @@ public sealed class AppOptions
           --startup-probe       log the time from the command to the first playable frame, then quit
           --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
                                 e.g. 25 to see the next daily reward
+          --debug               a tester's run: F1 opens the debug console, c completes and f fails the level
+          --version             print the game's version
           --help                print this text
-        keys: F11 fullscreen, F12 screenshot
+        keys: Esc closes the top panel or opens Settings, Enter or Space presses its main button,
+              Tab and the arrows move the focus, M mutes, P pauses, F11 fullscreen, F12 screenshot,
+              F5 reloads the level; gamepad: left stick or d-pad moves the cursor, A presses,
+              B is Esc, Start opens Settings
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
@@ -70,23 +81,24 @@ public sealed class AppOptions
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--windowed":
-                {
-                    var v = Next();
-                    var parts = v?.Split('x', 'X');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 16384 || h > 16384)
-                    { error = "--windowed needs a size like 540x960"; return null; }
-                    o.Width = w; o.Height = h;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        var parts = v?.Split('x', 'X');
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 16384 || h > 16384)
+                        { error = "--windowed needs a size like 540x960"; return null; }
+                        o.Width = w; o.Height = h;
+                        o.WindowSizeGiven = true;
+                        break;
+                    }
                 case "--quit-after":
-                {
-                    var v = Next();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
-                    { error = "--quit-after needs a number of seconds"; return null; }
-                    o.QuitAfter = s;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
+                        { error = "--quit-after needs a number of seconds"; return null; }
+                        o.QuitAfter = s;
+                        break;
+                    }
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
@@ -105,45 +117,51 @@ public sealed class AppOptions
                     o.Autoplay = true;
                     break;
                 case "--level":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    { error = "--level needs a position of 1 or more"; return null; }
-                    o.StartLevel = n;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        { error = "--level needs a position of 1 or more"; return null; }
+                        o.StartLevel = n;
+                        break;
+                    }
                 case "--meta-variant" or "--level-variant":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-                    { error = $"{a} needs an integer"; return null; }
-                    if (a == "--meta-variant") o.MetaVariant = n; else o.LevelVariant = n;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                        { error = $"{a} needs an integer"; return null; }
+                        if (a == "--meta-variant") o.MetaVariant = n; else o.LevelVariant = n;
+                        break;
+                    }
                 case "--tap":
-                {
-                    var v = Next() ?? "";
-                    var at = v.Split('@');
-                    var xy = at[0].Split(',');
-                    if (at.Length != 2 || xy.Length != 2
-                        || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-                        || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
-                        || x < 0 || x > 1080 || y < 0 || y > 1920 || t < 0 || !double.IsFinite(t))
-                    { error = "--tap needs X,Y@SECONDS inside 1080x1920, e.g. 1000,240@3"; return null; }
-                    o.Taps.Add((x, y, t));
-                    break;
-                }
+                    {
+                        var v = Next() ?? "";
+                        var at = v.Split('@');
+                        var xy = at[0].Split(',');
+                        if (at.Length != 2 || xy.Length != 2
+                            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                            || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
+                            || x < 0 || x > 1080 || y < 0 || y > 1920 || t < 0 || !double.IsFinite(t))
+                        { error = "--tap needs X,Y@SECONDS inside 1080x1920, e.g. 1000,240@3"; return null; }
+                        o.Taps.Add((x, y, t));
+                        break;
+                    }
                 case "--clock-offset":
-                {
-                    var v = Next();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100)
-                    { error = "--clock-offset needs a number of hours, e.g. 25"; return null; }
-                    o.ClockOffsetHours = hours;
+                    {
+                        var v = Next();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100)
+                        { error = "--clock-offset needs a number of hours, e.g. 25"; return null; }
+                        o.ClockOffsetHours = hours;
+                        break;
+                    }
+                case "--version":
+                    o.ShowVersion = true;
                     break;
-                }
                 case "--startup-probe":
                     o.StartupProbe = true;
+                    break;
+                case "--debug":
+                    o.Debug = true;
                     break;
                 case "--no-rewarded":
                     o.NoRewarded = true;

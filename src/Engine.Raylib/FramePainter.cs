@@ -310,11 +310,11 @@ internal sealed unsafe class FramePainter
                 var oc = RlConvert.ToRl(it.Outline);
                 float d = MathF.Max(1f, MathF.Round(px * 0.06f));
                 for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dy == 0) continue;
-                    DrawLine(font, text, centre + new Vector2(dx * d, dy * d), origin, rotated, -it.Rotation, px, spacing, oc);
-                }
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx == 0 && dy == 0) continue;
+                        DrawLine(font, text, centre + new Vector2(dx * d, dy * d), origin, rotated, -it.Rotation, px, spacing, oc);
+                    }
             }
             DrawLine(font, text, centre, origin, rotated, -it.Rotation, px, spacing, RlConvert.ToRl(it.Color));
         }

@@ -82,7 +82,7 @@ public sealed class XrayAndMultiDragTests
     {
         var o = Obj(h, "Multi/" + obj);
         var target = Obj(h, "Multi/" + slot).Transform.Position;
-        h.Pointer.Press(h.ScreenOf(o.Transform.Position)).Hold(0.05f).MoveTo(h.ScreenOf(target - new Vector3(0, 0.7f, 0)), 0.25f).Hold(0.1f).Release();
+        h.Pointer.Press(h.ScreenOf(o.Transform.Position)).Hold(0.05f).MoveTo(h.ScreenOf(target), 0.25f).Hold(0.1f).Release();
         h.Game.Host.RunPointer();
         h.Game.Run(1.5f); // anything dropped in vain glides home
     }

@@ -1,6 +1,6 @@
-using QuorlaneStudio.Scripts.Data;
 using System.Collections;
 using Engine;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.Scene;
@@ -69,19 +69,48 @@ public sealed class LevelManager : CustomBehaviour
     {
         base.Initialize(gameManager);
         gameManager.EventManager.OnStartGame += StartGame;
+        gameManager.EventManager.OnLevelFinished += RememberWin;
         DebugOptions.OnLevelInvoked += RetryCurrentLevel;
     }
 
     protected override void OnDestroy()
     {
-        if (GameManager is { } gm) gm.EventManager.OnStartGame -= StartGame;
+        if (GameManager is { } gm)
+        {
+            gm.EventManager.OnStartGame -= StartGame;
+            gm.EventManager.OnLevelFinished -= RememberWin;
+        }
         DebugOptions.OnLevelInvoked -= RetryCurrentLevel;
+    }
+
+    /// <summary>
+    /// A main level won is stored at once, so a game closed on the win screen does not lose it;
+    /// chapter levels are left out: their rewards run through the chapter's own screens.
+    /// </summary>
+    private void RememberWin(bool isSuccess)
+    {
+        if (!isSuccess || _currentLevel is not { LevelType: LevelType.Default } || GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is not null) return;
+        PlayerData.UnclaimedWinLevelId = PlayerData.CurrentLevelId;
+    }
+
+    /// <summary>At the first load of a session: a win left on its win screen pays its 15 and moves on, once.</summary>
+    private void ClaimWinLeftOnTheWinScreen()
+    {
+        int won = PlayerData.UnclaimedWinLevelId;
+        if (won == 0) return;
+        PlayerData.UnclaimedWinLevelId = 0;
+        if (_loadCount > 0 || won != PlayerData.CurrentLevelId) return;
+        PlayerData.BrainCurrencyValue += 15;
+        PlayerData.CurrentLevelId = won + 1;
+        GameManager?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+        Log.Info($"the win at position {won} was kept from the last session");
     }
 
     public void StartGame()
     {
         var gm = GameManager;
         if (gm is null) return;
+        ClaimWinLeftOnTheWinScreen();
         isContinue = false;
         CancelCountUp();
         string? oldName = _currentLevel is not null && _currentLevel.IsAlive ? _currentLevel.SceneObject.Name : null;
@@ -216,9 +245,11 @@ public sealed class LevelManager : CustomBehaviour
 
     public void ContinueToNextLevel()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         var gm = GameManager;
         if (gm is null) return;
         if (isContinue) { StartGame(); return; }
+        PlayerData.UnclaimedWinLevelId = 0;
         var finished = _currentLevel;
         var finishedType = finished?.LevelType ?? LevelType.Default;
         gm.EventManager.NextButtonClicked();
@@ -227,16 +258,16 @@ public sealed class LevelManager : CustomBehaviour
         var panel = gm.UIManager?.InGamePanel;
         if (chapter is not null)
         {
-            PlayerData.BrainCurrencyValue += 15;
-            PlayerData.CurrentSpecialLevelId += 1;
+            PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+            PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
             isContinue = true;
-            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue += 15;
+            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
             panel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
             StartGame();
             return;
         }
-        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue += 15;
-        if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId += 1;
+        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId = Saturating.Add(PlayerData.CurrentLevelId, 1);
         isContinue = true;
         if (panel is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
         panel.PlayEarnedMoneyTextEffect(15);
@@ -297,13 +328,14 @@ public sealed class LevelManager : CustomBehaviour
 
     public void LastSpecialChapterRewardGiven(string placement)
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         _ = placement;
         EngineContext.Current.Sdk.RemoveRewardedListener(LastSpecialChapterRewardGiven);
         var gm = GameManager;
         // an offer already answered (declined while the video played) pays nothing more
         if (gm is null || !IsLastChapterOfferOpen()) return;
-        PlayerData.BrainCurrencyValue += 15;
-        PlayerData.CurrentSpecialLevelId += 1;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
         gm.EventManager.SpecialChapterLastLevelPlayed();
         gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         HideLastChapterOffer();
@@ -312,13 +344,14 @@ public sealed class LevelManager : CustomBehaviour
 
     public void LastSpecialChapterRewardFailed()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         var gm = GameManager;
         if (gm is null || !IsLastChapterOfferOpen()) return;
         gm.UIManager?.FinishPanel?.StartSpecialLevelMiniGame();
         PlayerData.CurrentSpecialLevelId = GetCurrentSpecialChapter()!.SpecialLevels.Count;
         gm.SpecialLevelManager?.CheckForSpecialLevelAvaliability();
         gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
-        PlayerData.CurrentLevelId += 1;
+        PlayerData.CurrentLevelId = Saturating.Add(PlayerData.CurrentLevelId, 1);
         isContinue = true;
         HideLastChapterOffer();
     }

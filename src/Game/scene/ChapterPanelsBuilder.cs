@@ -204,11 +204,14 @@ public static class ChapterPanelsBuilder
         var root = panel.SceneObject.Transform;
         Dim(root);
         var card = Card(assets, root, new Vector2(0, 40), new Vector2(880, 1100)).SceneObject;
-        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(780, 110)), "The grand finale!", 80);
-        panel.ChapterThumbnailImage = Picture(assets, card.Transform, "Thumbnail", null, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(380, 380));
-        var caption = Label(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(760, 130)), "Watch a video to see how the story ends", 50, Plum);
+        // the video button sits above the spot where the win screen's Next always is, so a quick
+        // tap on from habit starts no video
+        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(780, 110)), "The grand finale!", 80);
+        panel.ChapterThumbnailImage = Picture(assets, card.Transform, "Thumbnail", null, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(280, 280));
+        var caption = Label(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 120)), "Watch a video to see how the story ends", 50, Plum);
         caption.Wrap = true;
-        var watch = TextButton(assets, card.Transform, "Watch", "art/ui/button_green.svg", "Watch", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(520, 164), "art/ui/video.svg");
+        caption.MinFontSize = 36;
+        var watch = TextButton(assets, card.Transform, "Watch", "art/ui/button_green.svg", "Watch", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(520, 150), "art/ui/video.svg");
         watch.AddListener(() => gm.LevelManager?.ProceedToLastSpecialLevelChapterButton());
         var no = Ui("No Thanks", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(360, 90));
         Label(no, "No thanks", 50, Plum);
@@ -241,6 +244,7 @@ public static class ChapterPanelsBuilder
             Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(115, 0), new Vector2(180, 180));
             var name = Label(Ui("Name", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, 35), new Vector2(400, 80)), c.Title, 54);
             name.Alignment = TextAlign.MiddleLeft;
+            name.MinFontSize = 36;
             var unlock = Label(Ui("Unlock", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, -40), new Vector2(400, 60)), "", 34, Plum);
             unlock.Alignment = TextAlign.MiddleLeft;
             var done = Picture(assets, row.Transform, "Completed", "art/ui/check.svg", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(110, 110));

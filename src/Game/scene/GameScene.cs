@@ -30,6 +30,7 @@ public static class GameScene
     {
         ResetStatics();
         LevelComponents.RegisterAll();
+        RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
         var splash = SplashScene.Build(ctx.Assets);
         splash.SetActive(false);
@@ -42,7 +43,7 @@ public static class GameScene
         gm.EventManager = Manager<EventManager>("EventManager");
         gm.MarketController = Manager<MarketController>("MarketController");
         gm.UIManager = Manager<UIManager>("UIManager");
-        gm.AudioManager = BuildAudio(Manager<AudioManager>("AudioManager"), content);
+        gm.AudioManager = BuildAudio(Manager<AudioManager>("AudioManager"), content, gm);
         gm.CameraManager = Manager<CameraManager>("CameraManager");
         gm.DiamondManager = Manager<DiamondManager>("DiamondManager");
         gm.AnalyticsManager = Manager<AnalyticsManager>("AnalyticsManager");
@@ -59,12 +60,12 @@ public static class GameScene
         var levels = new SceneObject("Levels");
         var orders = SceneData.LoadLevelOrders(content);
         gm.LevelManager.Configure(levels, orders.Orders, orders.TotalLevelCount);
-        try { gm.LevelManager.SetDrawerItemRenderer(content.Load("Prefabs/Drawer")); }
+        try { gm.LevelManager.SetDrawerItemRenderer(ContentStore.Checked(content.Load("Prefabs/Drawer"), "no drawing tool is shown")); }
         catch (TemplateException e) { Log.Error($"the drawing tool is missing: {e.Message}"); }
 
         var (keys, chests) = SceneData.LoadChests(content);
         Template? bonusKey = null;
-        try { bonusKey = content.Load("Prefabs/BonusKey"); }
+        try { bonusKey = ContentStore.Checked(content.Load("Prefabs/BonusKey"), "no bonus keys in levels this run"); }
         catch (TemplateException e) { Log.Error($"the bonus key is missing: {e.Message}"); }
         gm.ChestDataManager.Configure(keys, chests, bonusKey);
 
@@ -88,8 +89,10 @@ public static class GameScene
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 
         gm._splashScreenObject = splash;
+        NoticeBanner.Build();
         root.SetActive(true); // wakes the root once everything it refers to exists
-        DebugConsole.Install(DebugOptions.Current);
+        if (ctx.DebugMode) DebugConsole.Install(DebugOptions.Current);
+        DesktopControls.Install(gm);
         return new Built(gm, splash);
     }
 
@@ -102,13 +105,15 @@ public static class GameScene
         gm.UIManager.SkinOfferPanel = SkinOfferPanelBuilder.Build(assets, MarketContent.LoadOffers(assets));
         var frame = new SceneObject("Market Background").AddComponent<SpriteRenderer>();
         frame.Size = new Vector2(10f * 1080f / 1920f, 10f);
-        frame.SortingLayerName = "Background";
-        frame.SortingOrder = 1000; // over the level's own backdrop, under everything it places on the other layers
+        // the frame's middle is clear: on the top layer it trims whatever a level or the confetti
+        // puts over the border, under the hint hand (order 100 there)
+        frame.SortingLayerName = "Top";
+        frame.SortingOrder = 50;
         gm.MaskMain = frame.SceneObject.AddComponent<MaskMain>();
         gm.MaskMain.SpriteRenderer = frame;
     }
 
-    private static AudioManager BuildAudio(AudioManager audio, ContentStore content)
+    private static AudioManager BuildAudio(AudioManager audio, ContentStore content, GameManager gm)
     {
         var sounds = content.Sounds;
         AudioSource Source(string name, string? clip, bool loop = false, float volume = 1f)
@@ -121,6 +126,10 @@ public static class GameScene
         }
         audio.sfxAudioSource = Source("Sfx", null);
         audio.musicAudioSource = Source("Music", "music", loop: true, volume: 0.35f);
+        var director = audio.musicAudioSource.SceneObject.AddComponent<MusicDirector>();
+        director.Source = audio.musicAudioSource;
+        director.Library = content.Music;
+        director.Game = gm;
         audio.MechanicLoopedAudioSource = Source("Mechanic Looped", null, loop: true);
         audio.MechanicSingleAudioSource = Source("Mechanic Single", null);
         audio.MarketAudioSource = Source("Market", null);
