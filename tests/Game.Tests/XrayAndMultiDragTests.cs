@@ -104,6 +104,23 @@ public sealed class XrayAndMultiDragTests
     }
 
     [Fact]
+    public void The_hint_points_at_a_piece_s_resting_place_while_it_flies_back()
+    {
+        using var h = Fixture(MultiDrag("InOrder", correctSlots: true), out var c);
+        using var _ = c;
+        var o1 = Obj(h, "Multi/O1");
+        var home = o1.Transform.Position;
+        // dropped on the wrong slot, the piece glides home over several frames
+        var wrong = Obj(h, "Multi/S3").Transform.Position;
+        h.Pointer.Press(h.ScreenOf(home)).Hold(0.05f).MoveTo(h.ScreenOf(wrong - new Vector3(0, 0.7f, 0)), 0.25f).Hold(0.1f).Release();
+        h.Game.Host.RunPointer();
+        h.Game.Step(2);
+        Assert.True(Vector3.Distance(o1.Transform.Position, home) > 0.3f, "the piece should still be on its way home");
+        var points = h.Level.LevelMechanics[0].GetRelatedHintModule()!.MultiPositionHintPositions!;
+        Assert.True(Vector3.Distance(points[0], home) < 0.01f, $"hint starts at {points[0]}, the piece rests at {home}");
+    }
+
+    [Fact]
     public void Out_of_order_with_correct_slots_only_takes_each_on_its_own()
     {
         using var h = Fixture(MultiDrag("OutOfOrder", correctSlots: true), out var c);

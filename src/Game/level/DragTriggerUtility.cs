@@ -47,6 +47,18 @@ public sealed class DragTriggerUtility : Component
     public Transform? EndpointTransform => _endpointTransform;
     public Vector3 InitialLocalPosition => _initialTransformPosition;
 
+    /// <summary>Where the object rests in the world: a piece dropped off target flies back here.</summary>
+    public Vector3 HomePosition
+    {
+        get
+        {
+            if (!_isInitialized) return Transform.Position;
+            var home = Transform.Parent?.TransformPoint(new Vector2(_initialTransformPosition.X, _initialTransformPosition.Y))
+                       ?? new Vector2(_initialTransformPosition.X, _initialTransformPosition.Y);
+            return new Vector3(home.X, home.Y, Transform.Position.Z);
+        }
+    }
+
     public static int TriggerHandlerCount => OnTrigger?.GetInvocationList().Length ?? 0;
     internal static void ResetStatics() => OnTrigger = null;
 
