@@ -70,4 +70,33 @@ public sealed class StringTableTests
         Assert.Equal("1.5 s", StringTable.Fill("{t} s", new (string, object)[] { ("t", 1.5) }));
         Assert.Equal(new[] { "have", "need" }, StringTable.Placeholders("{have} of {need} ({have})"));
     }
+
+    [Fact]
+    public void A_keyed_text_follows_the_language_with_its_placeholders_and_named_texts()
+    {
+        using var ctx = new EngineContext().MakeCurrent();
+        var t = Table();
+        t.Add("en", """{ "hud.level": "Level {level}", "end": "{title} is complete", "title.1": "Moon Mouse" }""", "strings/en.json");
+        t.Add("de", """{ "hud.level": "Level {level}", "end": "{title}: geschafft!", "title.1": "Mondmaus", "prompt.Level3": "Fütter den Fisch" }""", "strings/de.json");
+        ctx.Strings = t;
+        var level = new SceneObject("Level", ui: true).AddComponent<Text>().SetKey("hud.level", ("level", 12));
+        var end = new SceneObject("End", ui: true).AddComponent<Text>().SetKey("end", ("title", new TextRef("title.1")));
+        var prompt = new SceneObject("Prompt", ui: true).AddComponent<Text>().SetKey("prompt.Level3", "Feed the fish");
+        var fixedText = new SceneObject("Fixed", ui: true).AddComponent<Text>();
+        fixedText.Value = "150";
+        Assert.Equal(("Level 12", "Moon Mouse is complete", "Feed the fish"), (level.Value, end.Value, prompt.Value));
+        t.SetLanguage("de");
+        Assert.Equal(("Level 12", "Mondmaus: geschafft!", "Fütter den Fisch"), (level.Value, end.Value, prompt.Value));
+        Assert.Equal("150", fixedText.Value);
+        // a fixed text given later ends the key
+        level.Value = "Bonus";
+        t.SetLanguage("en");
+        Assert.Equal(("Bonus", "Moon Mouse is complete", "Feed the fish"), (level.Value, end.Value, prompt.Value));
+        Assert.Null(level.Key);
+        // a new table (F5, another content folder) is read too
+        var fresh = new StringTable();
+        fresh.Add("en", """{ "end": "{title} done", "title.1": "Moon Mouse" }""", "strings/en.json");
+        ctx.Strings = fresh;
+        Assert.Equal("Moon Mouse done", end.Value);
+    }
 }

@@ -113,6 +113,19 @@ public sealed class ShippedStringsTests
         Assert.Equal(new[] { "en", "es", "fr", "pt-BR", "de", "en" }, seen);
     }
 
+    [Fact]
+    public void A_notice_keeps_its_english_details_and_is_said_in_the_players_language()
+    {
+        using var assets = new Assets(Assets.FindContentRoot());
+        var strings = StringTable.Load(assets);
+        const string english = "Progress will not be saved: save.db in the data folder is a folder.";
+        Assert.Equal(english, QuorlaneStudio.Scripts.UI.NoticeBanner.Say(strings, "save-folder", english));
+        strings.SetLanguage("de");
+        Assert.Equal(strings.TextsOf("de")["notice.save-folder"], QuorlaneStudio.Scripts.UI.NoticeBanner.Say(strings, "save-folder", english));
+        // a kind no table knows yet is shown as posted
+        Assert.Equal("something new", QuorlaneStudio.Scripts.UI.NoticeBanner.Say(strings, "save-new-kind", "something new"));
+    }
+
     private static string PathOf(Component c)
     {
         var parts = new List<string>();

@@ -167,9 +167,9 @@ public static class PanelsBuilder
         panel._musicToggle = Row("Music", "settings.music", -400, panel.ToggleMusicAudio);
         panel._hapticToggle = Row("Vibration", "settings.vibration", -540, panel.ToggleHaptics);
         // the language: its own name on a button; each press moves to the next one
-        var langLabel = Say(Ui("Language Label", card.Transform, new Vector2(0.5f, 1f), new Vector2(-200, -680), new Vector2(280, 110)), "settings.language", 60);
+        var langLabel = Say(Ui("Language Label", card.Transform, new Vector2(0.5f, 1f), new Vector2(-200, -660), new Vector2(280, 110)), "settings.language", 60);
         langLabel.Alignment = TextAlign.MiddleLeft;
-        panel._languageButton = TextButton(assets, card.Transform, "Language", "art/ui/button_orange.svg", "language.name", new Vector2(0.5f, 1f), new Vector2(160, -680), new Vector2(360, 120));
+        panel._languageButton = TextButton(assets, card.Transform, "Language", "art/ui/button_orange.svg", "language.name", new Vector2(0.5f, 1f), new Vector2(160, -660), new Vector2(360, 120));
         panel._languageButton.AddListener(panel.NextLanguage);
         var privacy = TextButton(assets, card.Transform, "Privacy", "art/ui/button_orange.svg", "settings.privacy", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(440, 140));
         privacy.AddListener(panel.PrivacyPolicyButtonClicked);
