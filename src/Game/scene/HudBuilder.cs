@@ -133,7 +133,7 @@ public static class HudBuilder
         pt2.Wrap = true;
         promo.SetActive(false);
         panel._crossPromo = promo;
-        panel._crossPromoActivationLevelData.LevelIdList.AddRange(new[] { 5, 15, 25, 35, 45 });
+        panel._crossPromoActivationLevelData.LevelIdList.AddRange(CrossPromoContent.Load(assets));
 
         // "+15" over the counter, and the coins that fly to it
         var earned = Ui("Earned Money", root.Transform, new Vector2(0f, 1f), new Vector2(215, -230), new Vector2(220, 90));
