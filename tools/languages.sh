@@ -19,8 +19,8 @@ for lang in "${langs[@]}"; do
   shot "$lang" level --level 2 --quit-after 3
   shot "$lang" win --autoplay --quit-after 7
   shot "$lang" market --tap 80,380@2.4 --quit-after 3.4
-  tiles+=("$tmp/$lang-level.png" "$tmp/$lang-win.png" "$tmp/$lang-market.png")
+  tiles+=(-label "$lang" "$tmp/$lang-level.png" -label "$lang" "$tmp/$lang-win.png" -label "$lang" "$tmp/$lang-market.png")
 done
 # one row per language: level, win, market
-montage "${tiles[@]}" -tile 3x -geometry +6+6 -background '#F1E3D3' docs/languages.png
+montage "${tiles[@]}" -tile 3x -geometry +6+6 -pointsize 20 -background '#F1E3D3' -depth 8 docs/languages.png
 echo docs/languages.png
