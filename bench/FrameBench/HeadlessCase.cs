@@ -15,6 +15,14 @@ public static class HeadlessCase
         protected override void Update() => N++;
     }
 
+    // its own method, called once a frame as the engine's step is: a loop inside a method that
+    // runs once stays in the JIT's first tier and would make the bare loop look slow
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void BareFrame(Thing[] things)
+    {
+        for (int i = 0; i < things.Length; i++) things[i].Tick();
+    }
+
     public static (double EngineUs, double BareUs) Measure(int frames)
     {
         using var host = new HeadlessHost(Path.GetTempPath());
@@ -33,8 +41,7 @@ public static class HeadlessCase
             for (int f = 0; f < frames / 20; f++) host.Step();
             engine += sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            for (int f = 0; f < frames / 20; f++)
-                for (int i = 0; i < things.Length; i++) things[i].Tick();
+            for (int f = 0; f < frames / 20; f++) BareFrame(things);
             bare += sw.Elapsed.TotalMilliseconds;
         }
         return (engine * 1000 / frames, bare * 1000 / frames);

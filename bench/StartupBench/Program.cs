@@ -137,16 +137,16 @@ static int Frames(int blocks)
         var perLevel = new List<(int Number, double Mean, int Objects)>();
         // the first pass only warms the JIT and the textures, so early levels are not judged cold
         for (int pass = 0; pass < 2; pass++)
-        foreach (var n in numbers)
-        {
-            levels.SetForcedPlayLevel(ContentStore.Current.Load("Levels/Level" + n));
-            levels.StartGame();
-            for (int f = 0; f < 30; f++) loop.Step(1 / 60.0); // the opening settles
-            if (pass == 0) continue;
-            sw.Restart();
-            for (int f = 0; f < 60; f++) loop.Step(1 / 60.0);
-            perLevel.Add((n, sw.Elapsed.TotalMilliseconds / 60, ctx.Scene.LiveObjectCount));
-        }
+            foreach (var n in numbers)
+            {
+                levels.SetForcedPlayLevel(ContentStore.Current.Load("Levels/Level" + n));
+                levels.StartGame();
+                for (int f = 0; f < 30; f++) loop.Step(1 / 60.0); // the opening settles
+                if (pass == 0) continue;
+                sw.Restart();
+                for (int f = 0; f < 60; f++) loop.Step(1 / 60.0);
+                perLevel.Add((n, sw.Elapsed.TotalMilliseconds / 60, ctx.Scene.LiveObjectCount));
+            }
         var heaviest = perLevel.MaxBy(l => l.Mean);
         levels.SetForcedPlayLevel(ContentStore.Current.Load("Levels/Level" + heaviest.Number));
         levels.StartGame();

@@ -70,23 +70,23 @@ public sealed class AppOptions
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--windowed":
-                {
-                    var v = Next();
-                    var parts = v?.Split('x', 'X');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 16384 || h > 16384)
-                    { error = "--windowed needs a size like 540x960"; return null; }
-                    o.Width = w; o.Height = h;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        var parts = v?.Split('x', 'X');
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 16384 || h > 16384)
+                        { error = "--windowed needs a size like 540x960"; return null; }
+                        o.Width = w; o.Height = h;
+                        break;
+                    }
                 case "--quit-after":
-                {
-                    var v = Next();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
-                    { error = "--quit-after needs a number of seconds"; return null; }
-                    o.QuitAfter = s;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
+                        { error = "--quit-after needs a number of seconds"; return null; }
+                        o.QuitAfter = s;
+                        break;
+                    }
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
@@ -105,43 +105,43 @@ public sealed class AppOptions
                     o.Autoplay = true;
                     break;
                 case "--level":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    { error = "--level needs a position of 1 or more"; return null; }
-                    o.StartLevel = n;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        { error = "--level needs a position of 1 or more"; return null; }
+                        o.StartLevel = n;
+                        break;
+                    }
                 case "--meta-variant" or "--level-variant":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-                    { error = $"{a} needs an integer"; return null; }
-                    if (a == "--meta-variant") o.MetaVariant = n; else o.LevelVariant = n;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                        { error = $"{a} needs an integer"; return null; }
+                        if (a == "--meta-variant") o.MetaVariant = n; else o.LevelVariant = n;
+                        break;
+                    }
                 case "--tap":
-                {
-                    var v = Next() ?? "";
-                    var at = v.Split('@');
-                    var xy = at[0].Split(',');
-                    if (at.Length != 2 || xy.Length != 2
-                        || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-                        || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
-                        || x < 0 || x > 1080 || y < 0 || y > 1920 || t < 0 || !double.IsFinite(t))
-                    { error = "--tap needs X,Y@SECONDS inside 1080x1920, e.g. 1000,240@3"; return null; }
-                    o.Taps.Add((x, y, t));
-                    break;
-                }
+                    {
+                        var v = Next() ?? "";
+                        var at = v.Split('@');
+                        var xy = at[0].Split(',');
+                        if (at.Length != 2 || xy.Length != 2
+                            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                            || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
+                            || x < 0 || x > 1080 || y < 0 || y > 1920 || t < 0 || !double.IsFinite(t))
+                        { error = "--tap needs X,Y@SECONDS inside 1080x1920, e.g. 1000,240@3"; return null; }
+                        o.Taps.Add((x, y, t));
+                        break;
+                    }
                 case "--clock-offset":
-                {
-                    var v = Next();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100)
-                    { error = "--clock-offset needs a number of hours, e.g. 25"; return null; }
-                    o.ClockOffsetHours = hours;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100)
+                        { error = "--clock-offset needs a number of hours, e.g. 25"; return null; }
+                        o.ClockOffsetHours = hours;
+                        break;
+                    }
                 case "--startup-probe":
                     o.StartupProbe = true;
                     break;

@@ -35,8 +35,11 @@ internal sealed unsafe class ClipSounds
         {
             var wave = new RlWave
             {
-                SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16, Channels = 1, Data = p,
+                SampleCount = (uint)clip.Samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = p,
             };
             main = Raylib.LoadSoundFromWave(wave);
         }

@@ -30,6 +30,7 @@ public sealed class RaylibPlatform : IPlatform
     private bool _framePending;
     private bool _disposed;
     private string? _screenshotRequest;
+    private FrameRecording? _recordRequest;
     private double _lastFrameEnd;
     private int _windowW = -1, _windowH = -1;
 
@@ -113,7 +114,9 @@ public sealed class RaylibPlatform : IPlatform
         Raylib.BeginDrawing();
         // 2D quads come in both windings (flips, rotations): never cull
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(BarColor);
+        _painter.Canvas.Recording = _recordRequest;
+        _recordRequest = null;
+        _painter.Clear(BarColor);
         var lb = Letterbox;
         if (lb.Scale > 0)
         {
@@ -121,6 +124,7 @@ public sealed class RaylibPlatform : IPlatform
             _painter.Paint(list, lb, Raylib.GetRenderHeight(), dpi);
         }
         Rlgl.DrawRenderBatchActive();
+        _painter.Canvas.Recording = null;
         _framePending = true;
         FramesPresented++;
         if (_screenshotRequest is { } path)
@@ -150,6 +154,13 @@ public sealed class RaylibPlatform : IPlatform
             _lastFrameEnd = now;
         }
         return double.IsFinite(dt) && dt > 0 ? dt : 0;
+    }
+
+    /// <summary>Writes down every raylib call of the next presented frame, for a replay with the bare calls.</summary>
+    public FrameRecording RecordNextFrame()
+    {
+        _recordRequest = new FrameRecording();
+        return _recordRequest;
     }
 
     /// <summary>Saves the frame as a PNG: now if one was just presented, else at the end of the next Present.</summary>
@@ -232,6 +243,7 @@ public sealed class RaylibPlatform : IPlatform
         _audio.Dispose();
         _textures.Dispose();
         _surfaces.Dispose();
+        _painter.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
         Raylib.CloseWindow();

@@ -39,9 +39,10 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>The texture to draw a sprite with at <paramref name="screenW"/> x <paramref name="screenH"/> window pixels.</summary>
-    public bool TryGet(Sprite sprite, float screenW, float screenH, float letterboxScale, out Texture2D texture, out bool pointFiltered)
+    public bool TryGet(Sprite sprite, float screenW, float screenH, float letterboxScale, out Texture2D texture, out bool pointFiltered, out ArtShape shape)
     {
         pointFiltered = false;
+        shape = default;
         var st = sprite.PlatformData as SpriteTextures;
         if (st is null || st.Owner != this)
         {
@@ -50,14 +51,14 @@ internal sealed unsafe class TextureCache : IDisposable
             _all.Add(st);
         }
         st.LastUsed = _frame;
-        if (st.Failed) return TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered);
+        if (st.Failed) return TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered, out shape);
         if (sprite.Pixels is not null)
         {
             pointFiltered = sprite.IsPlaceholder;
             return TryPixels(st, out texture);
         }
-        return TryRaster(st, screenW, screenH, letterboxScale, out texture)
-               || TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered);
+        return TryRaster(st, screenW, screenH, letterboxScale, out texture, out shape)
+               || TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered, out shape);
     }
 
     private bool TryPixels(SpriteTextures st, out Texture2D texture)
@@ -79,9 +80,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    private bool TryRaster(SpriteTextures st, float screenW, float screenH, float letterboxScale, out Texture2D texture)
+    private bool TryRaster(SpriteTextures st, float screenW, float screenH, float letterboxScale, out Texture2D texture, out ArtShape shape)
     {
         texture = default;
+        shape = default;
         var s = st.Sprite;
         float natW = s.Width, natH = s.Height;
         if (natW <= 0 || natH <= 0) { st.Failed = true; return false; }
@@ -105,9 +107,10 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             rasters[best].LastUsed = _frame;
             texture = rasters[best].Texture;
+            shape = rasters[best].Shape;
             return true;
         }
-        return Rasterise(st, target, out texture);
+        return Rasterise(st, target, out texture, out shape);
     }
 
     // one sprite drawn at more sizes than it keeps rasters for: reuse the nearest rather than thrash
@@ -125,9 +128,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return best;
     }
 
-    private bool Rasterise(SpriteTextures st, int bucket, out Texture2D texture)
+    private bool Rasterise(SpriteTextures st, int bucket, out Texture2D texture, out ArtShape shape)
     {
         texture = default;
+        shape = default;
         var s = st.Sprite;
         var assets = _assets();
         if (assets is null)
@@ -148,9 +152,10 @@ internal sealed unsafe class TextureCache : IDisposable
             return false;
         }
         if (!Upload(px, w, h, TextureFilter.Bilinear, out texture)) { st.Failed = true; return false; }
+        shape = ArtShape.Of(px, w, h);
         RasterCount++;
         int slot = FreeSlot(st);
-        st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = bucket, Texture = texture, LastUsed = _frame };
+        st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = bucket, Texture = texture, Shape = shape, LastUsed = _frame };
         return true;
     }
 

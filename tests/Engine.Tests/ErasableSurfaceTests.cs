@@ -49,11 +49,11 @@ public class ErasableSurfaceTests
         const int n = 16;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = n / 2; x < n; x++)
-        {
-            int i = (y * n + x) * 4;
-            px[i] = 255; px[i + 3] = 255;
-        }
+            for (int x = n / 2; x < n; x++)
+            {
+                int i = (y * n + x) * 4;
+                px[i] = 255; px[i + 3] = 255;
+            }
         return new Sprite("half", px, n, n);
     }
 
@@ -105,15 +105,15 @@ public class ErasableSurfaceTests
         float r = s.BrushRadius, slack = 1.5f / 32f * MathF.Max(scaleX, scaleY);
         int w = s.PixelWidth, h = s.PixelHeight, cleared = 0, kept = 0;
         for (int py = 0; py < h; py++)
-        for (int px = 0; px < w; px++)
-        {
-            var local = new Vector2(((px + 0.5f) / w - 0.5f) * 4f, (0.5f - (py + 0.5f) / h) * 4f);
-            var world = s.Transform.TransformPoint(local);
-            var ab = b - a;
-            float d = Vector2.Distance(world, a + ab * Math.Clamp(Vector2.Dot(world - a, ab) / ab.LengthSquared(), 0, 1));
-            if (d < r - slack) { Assert.Equal(0, Alpha(s, px, py)); cleared++; }
-            else if (d > r + slack) { Assert.Equal(255, Alpha(s, px, py)); kept++; }
-        }
+            for (int px = 0; px < w; px++)
+            {
+                var local = new Vector2(((px + 0.5f) / w - 0.5f) * 4f, (0.5f - (py + 0.5f) / h) * 4f);
+                var world = s.Transform.TransformPoint(local);
+                var ab = b - a;
+                float d = Vector2.Distance(world, a + ab * Math.Clamp(Vector2.Dot(world - a, ab) / ab.LengthSquared(), 0, 1));
+                if (d < r - slack) { Assert.Equal(0, Alpha(s, px, py)); cleared++; }
+                else if (d > r + slack) { Assert.Equal(255, Alpha(s, px, py)); kept++; }
+            }
         Assert.True(cleared > 500 && kept > 5000);
     }
 

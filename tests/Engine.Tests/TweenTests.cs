@@ -49,45 +49,45 @@ public class TweenTests
         switch (kind)
         {
             case "float":
-            {
-                float v = 2;
-                tween = Tweens.To(() => v, x => v = x, 12f, 1f);
-                read = () => new[] { v };
-                half = new[] { 7f }; end = new[] { 12f };
-                break;
-            }
+                {
+                    float v = 2;
+                    tween = Tweens.To(() => v, x => v = x, 12f, 1f);
+                    read = () => new[] { v };
+                    half = new[] { 7f }; end = new[] { 12f };
+                    break;
+                }
             case "int":
-            {
-                int v = 0;
-                tween = Tweens.To(() => v, x => v = x, 10, 1f);
-                read = () => new[] { (float)v };
-                half = new[] { 5f }; end = new[] { 10f };
-                break;
-            }
+                {
+                    int v = 0;
+                    tween = Tweens.To(() => v, x => v = x, 10, 1f);
+                    read = () => new[] { (float)v };
+                    half = new[] { 5f }; end = new[] { 10f };
+                    break;
+                }
             case "vector2":
-            {
-                var v = Vector2.Zero;
-                tween = Tweens.To(() => v, x => v = x, new Vector2(2, -4), 1f);
-                read = () => new[] { v.X, v.Y };
-                half = new[] { 1f, -2f }; end = new[] { 2f, -4f };
-                break;
-            }
+                {
+                    var v = Vector2.Zero;
+                    tween = Tweens.To(() => v, x => v = x, new Vector2(2, -4), 1f);
+                    read = () => new[] { v.X, v.Y };
+                    half = new[] { 1f, -2f }; end = new[] { 2f, -4f };
+                    break;
+                }
             case "vector3":
-            {
-                var v = Vector3.One;
-                tween = Tweens.To(() => v, x => v = x, new Vector3(3, 5, -1), 1f);
-                read = () => new[] { v.X, v.Y, v.Z };
-                half = new[] { 2f, 3f, 0f }; end = new[] { 3f, 5f, -1f };
-                break;
-            }
+                {
+                    var v = Vector3.One;
+                    tween = Tweens.To(() => v, x => v = x, new Vector3(3, 5, -1), 1f);
+                    read = () => new[] { v.X, v.Y, v.Z };
+                    half = new[] { 2f, 3f, 0f }; end = new[] { 3f, 5f, -1f };
+                    break;
+                }
             default:
-            {
-                var v = Color.Black;
-                tween = Tweens.To(() => v, x => v = x, new Color(1, 0.5f, 0, 0), 1f);
-                read = () => new[] { v.R, v.G, v.B, v.A };
-                half = new[] { 0.5f, 0.25f, 0f, 0.5f }; end = new[] { 1f, 0.5f, 0f, 0f };
-                break;
-            }
+                {
+                    var v = Color.Black;
+                    tween = Tweens.To(() => v, x => v = x, new Color(1, 0.5f, 0, 0), 1f);
+                    read = () => new[] { v.R, v.G, v.B, v.A };
+                    half = new[] { 0.5f, 0.25f, 0f, 0.5f }; end = new[] { 1f, 0.5f, 0f, 0f };
+                    break;
+                }
         }
         tween.SetEase(Ease.Linear);
 

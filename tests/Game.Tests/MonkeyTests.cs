@@ -30,12 +30,12 @@ public sealed class MonkeyTests
                 case < 4: h.Pointer.Tap(P()); break;
                 case < 7: h.Pointer.Drag(P(), P(), (float)rng.NextDouble() * 0.6f + 0.05f); break;
                 case < 9:
-                {
-                    h.Pointer.Press(P());
-                    for (int k = 0; k < 6; k++) h.Pointer.MoveTo(P(), 0.05f);
-                    h.Pointer.Release();
-                    break;
-                }
+                    {
+                        h.Pointer.Press(P());
+                        for (int k = 0; k < 6; k++) h.Pointer.MoveTo(P(), 0.05f);
+                        h.Pointer.Release();
+                        break;
+                    }
                 default: PressARandomButton(h, rng); break;
             }
             h.Game.Host.RunPointer(600);

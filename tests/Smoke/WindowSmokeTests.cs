@@ -73,13 +73,13 @@ public static class FrameCheck
         int frameW = Math.Min(bmp.Width, bmp.Height * 1080 / 1920);
         int x0 = (bmp.Width - frameW) / 2;
         for (int y = 0; y < bmp.Height; y += 2)
-        for (int x = x0 + 2; x < x0 + frameW - 2; x += 2)
-        {
-            var c = bmp.GetPixel(x, y);
-            uint key = (uint)((c.Red >> 3) << 10 | (c.Green >> 3) << 5 | (c.Blue >> 3));
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-            total++;
-        }
+            for (int x = x0 + 2; x < x0 + frameW - 2; x += 2)
+            {
+                var c = bmp.GetPixel(x, y);
+                uint key = (uint)((c.Red >> 3) << 10 | (c.Green >> 3) << 5 | (c.Blue >> 3));
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                total++;
+            }
         int largest = counts.Values.Max();
         bool bars = x0 > 4
             && Same(bmp.GetPixel(1, 1), bmp.GetPixel(bmp.Width - 2, bmp.Height - 2))

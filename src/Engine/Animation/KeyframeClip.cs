@@ -101,8 +101,12 @@ internal sealed class PoseApplier
         if (t is null) { Log.Warning($"animation part not found: '{path}' under '{_root.SceneObject.Name}'"); _parts[path] = null; return null; }
         p = new Part
         {
-            T = t, RestPos = t.LocalPosition, RestEuler = t.LocalEulerAngles, RestScale = t.LocalScale,
-            Sprite = t.SceneObject.GetComponent<SpriteRenderer>(), Graphic = t.SceneObject.GetComponent<Graphic>(),
+            T = t,
+            RestPos = t.LocalPosition,
+            RestEuler = t.LocalEulerAngles,
+            RestScale = t.LocalScale,
+            Sprite = t.SceneObject.GetComponent<SpriteRenderer>(),
+            Graphic = t.SceneObject.GetComponent<Graphic>(),
             Group = t.SceneObject.GetComponent<CanvasGroup>(),
         };
         p.RestAlpha = p.Group?.Alpha ?? p.Sprite?.Color.A ?? p.Graphic?.Color.A ?? 1f;

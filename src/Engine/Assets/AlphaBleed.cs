@@ -18,13 +18,13 @@ public static class AlphaBleed
                 int x0 = Math.Max(0, x - 1), x1 = Math.Min(width - 1, x + 1);
                 int r = 0, g = 0, b = 0, sum = 0;
                 for (int ny = y0; ny <= y1; ny++)
-                for (int nx = x0; nx <= x1; nx++)
-                {
-                    int j = (ny * width + nx) * 4;
-                    int a = rgba[j + 3];
-                    if (a == 0) continue;
-                    r += rgba[j] * a; g += rgba[j + 1] * a; b += rgba[j + 2] * a; sum += a;
-                }
+                    for (int nx = x0; nx <= x1; nx++)
+                    {
+                        int j = (ny * width + nx) * 4;
+                        int a = rgba[j + 3];
+                        if (a == 0) continue;
+                        r += rgba[j] * a; g += rgba[j + 1] * a; b += rgba[j + 2] * a; sum += a;
+                    }
                 if (sum == 0) continue;
                 // only transparent pixels change and only visible ones are read, so in place is safe
                 rgba[i] = (byte)(r / sum); rgba[i + 1] = (byte)(g / sum); rgba[i + 2] = (byte)(b / sum);

@@ -74,14 +74,14 @@ public sealed class ScriptedPointer
                     c.Action();
                     continue;
                 case MoveStep m:
-                {
-                    _stepTime += budget;
-                    float t = m.Seconds <= 0 ? 1 : Math.Clamp(_stepTime / m.Seconds, 0, 1);
-                    _pos = Vector2.Lerp(_from, m.To, t);
-                    if (t >= 1) { _current = null; }
-                    Finish(raw);
-                    return;
-                }
+                    {
+                        _stepTime += budget;
+                        float t = m.Seconds <= 0 ? 1 : Math.Clamp(_stepTime / m.Seconds, 0, 1);
+                        _pos = Vector2.Lerp(_from, m.To, t);
+                        if (t >= 1) { _current = null; }
+                        Finish(raw);
+                        return;
+                    }
                 case HoldStep h:
                     _stepTime += budget;
                     if (_stepTime >= h.Seconds - 1e-6f) _current = null;

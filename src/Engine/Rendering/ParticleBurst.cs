@@ -44,11 +44,15 @@ public sealed class ParticleBurst : Renderer
             float s = Lerp(MinSpeed, MaxSpeed, (float)_rng.NextDouble()) * unit;
             _p[i] = new P
             {
-                Pos = origin, Vel = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s,
-                Life = Lerp(MinLifetime, MaxLifetime, (float)_rng.NextDouble()), Age = 0,
+                Pos = origin,
+                Vel = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s,
+                Life = Lerp(MinLifetime, MaxLifetime, (float)_rng.NextDouble()),
+                Age = 0,
                 Size = Lerp(MinSize, MaxSize, (float)_rng.NextDouble()) * unit,
-                Rot = (float)_rng.NextDouble() * 360f, Spin = (float)(_rng.NextDouble() * 2 - 1) * 540f,
-                Color = Colors.Length == 0 ? Color.White : Colors[_rng.Next(Colors.Length)], Variant = _rng.Next(2),
+                Rot = (float)_rng.NextDouble() * 360f,
+                Spin = (float)(_rng.NextDouble() * 2 - 1) * 540f,
+                Color = Colors.Length == 0 ? Color.White : Colors[_rng.Next(Colors.Length)],
+                Variant = _rng.Next(2),
             };
         }
         _alive = Count;

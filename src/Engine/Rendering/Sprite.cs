@@ -68,12 +68,12 @@ public sealed class Sprite
         const int n = 16;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            bool odd = ((x / 4) + (y / 4)) % 2 == 1;
-            int i = (y * n + x) * 4;
-            px[i] = odd ? (byte)255 : (byte)43; px[i + 1] = odd ? (byte)0 : (byte)45; px[i + 2] = odd ? (byte)255 : (byte)66; px[i + 3] = 255;
-        }
+            for (int x = 0; x < n; x++)
+            {
+                bool odd = ((x / 4) + (y / 4)) % 2 == 1;
+                int i = (y * n + x) * 4;
+                px[i] = odd ? (byte)255 : (byte)43; px[i + 1] = odd ? (byte)0 : (byte)45; px[i + 2] = odd ? (byte)255 : (byte)66; px[i + 3] = 255;
+            }
         return new Sprite(name, px, n, n, width, height) { IsPlaceholder = true };
     }
 

@@ -92,18 +92,18 @@ public static class JsonUtility
                 sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture)); return;
             case Sprite sp: sb.Append("{\"instanceID\":").Append(sp.InstanceId.ToString(CultureInfo.InvariantCulture)).Append('}'); return;
             case IList list:
-            {
-                IsList(declared, out var elem);
-                elem ??= typeof(object);
-                sb.Append('[');
-                for (int i = 0; i < list.Count; i++)
                 {
-                    if (i > 0) sb.Append(',');
-                    WriteValue(sb, list[i], elem);
+                    IsList(declared, out var elem);
+                    elem ??= typeof(object);
+                    sb.Append('[');
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        if (i > 0) sb.Append(',');
+                        WriteValue(sb, list[i], elem);
+                    }
+                    sb.Append(']');
+                    return;
                 }
-                sb.Append(']');
-                return;
-            }
             default: WriteObject(sb, v); return;
         }
     }

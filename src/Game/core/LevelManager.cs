@@ -1,6 +1,6 @@
-using QuorlaneStudio.Scripts.Data;
 using System.Collections;
 using Engine;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.Scene;

@@ -1,5 +1,5 @@
-using QuorlaneStudio.Scripts.Data;
 using Engine;
+using QuorlaneStudio.Scripts.Data;
 
 namespace QuorlaneStudio.Scripts.Data;
 

@@ -1,6 +1,6 @@
-using QuorlaneStudio.Scripts.Data;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Data;
 
 namespace QuorlaneStudio.Scripts.Level;
 

@@ -1,7 +1,7 @@
-using QuorlaneStudio.Scripts.Data;
 using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.Level;

@@ -5,8 +5,8 @@ using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Level;
-using QuorlaneStudio.Scripts.Utilities.MechanicUtilities;
 using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.Utilities.MechanicUtilities;
 
 namespace QuorlaneStudio.Scripts.Mansion;
 

@@ -189,8 +189,12 @@ public static class MansionBuilder
             video.SetActive(false);
             panel._buttonGroup.Add(new ButtonWrapper
             {
-                Button = button, ButtonImage = picImg, CurrencyImage = coinImg, ItemPriceText = price,
-                RewardedIcon = video, CurrencyIcon = coinMark,
+                Button = button,
+                ButtonImage = picImg,
+                CurrencyImage = coinImg,
+                ItemPriceText = price,
+                RewardedIcon = video,
+                CurrencyIcon = coinMark,
             });
             o.SetActive(false);
         }

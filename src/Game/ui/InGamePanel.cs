@@ -1,8 +1,8 @@
-using QuorlaneStudio.Scripts.Data;
 using System.Collections;
 using System.Globalization;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.Services;
