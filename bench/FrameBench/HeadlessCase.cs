@@ -33,6 +33,12 @@ public static class HeadlessCase
         var things = new Thing[500];
         for (int i = 0; i < 500; i++) things[i] = new Counter();
 
+        // both loops warm up and get past the JIT's tiering before anything is timed
+        for (int round = 0; round < 3; round++)
+        {
+            for (int f = 0; f < 200; f++) { host.Step(); BareFrame(things); }
+            Thread.Sleep(200);
+        }
         double engine = 0, bare = 0;
         var sw = new Stopwatch();
         for (int block = 0; block < 20; block++)

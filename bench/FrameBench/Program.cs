@@ -11,7 +11,9 @@ using FrameBench;
 //   empty    an empty raylib frame
 // The three cases interleave in blocks of 30 frames, their order turning each block.
 //   --same-pixels DIR [levels]   writes engine-N.png and floor-N.png per level (the pixel test)
+//   --shots DIR                  writes shot-N.png of every level at frame 120 (to compare painters)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+if (args is ["--shots", var shots]) return Shots(shots);
 if (args.Length > 0 && args[0] == "--same-pixels") return SamePixels(args[1], args.Skip(2).Select(int.Parse).ToArray());
 int blocks = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
 const int perBlock = 30;
@@ -99,6 +101,20 @@ static int SamePixels(string dir, int[] levels)
         game.Step();
         Replay.Frame(recording, Path.Combine(dir, $"floor-{n}.png"));
         Console.WriteLine($"level {n}: {recording.Ops.Count} calls");
+    }
+    return 0;
+}
+
+static int Shots(string dir)
+{
+    Directory.CreateDirectory(dir);
+    using var game = new GameWindow("shots");
+    foreach (var n in game.LevelNumbers)
+    {
+        game.Play(n);
+        game.Step(120);
+        game.Platform.RequestScreenshot(Path.Combine(dir, $"shot-{n}.png"));
+        game.Step();
     }
     return 0;
 }

@@ -13,7 +13,7 @@ internal readonly record struct ArtShape(bool Opaque, int HoleX0, int HoleY0, in
     public static ArtShape Of(byte[] rgba, int w, int h)
     {
         bool opaque = true;
-        for (int i = 3; i < rgba.Length; i += 4)
+        for (int i = 3, n = w * h * 4; i < n; i += 4)
             if (rgba[i] != 255) { opaque = false; break; }
         if (opaque) return new ArtShape(true, 0, 0, 0, 0);
         if (w < 16 || h < 16) return default;

@@ -144,15 +144,19 @@ internal sealed unsafe class TextureCache : IDisposable
         float k = MathF.Pow(BucketRatio, bucket);
         int w = Math.Clamp((int)MathF.Ceiling(s.Width * k - 0.01f), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(s.Height * k - 0.01f), 1, MaxSide);
-        byte[]? px = assets.RasterizeForTexture(s, w, h);
+        byte[]? px = assets.RasterizePooled(s, w, h);
         if (px is null)
         {
             Log.Error($"art '{s.Name}' ({s.SvgPath}) could not be drawn at {w}x{h}; showing a placeholder");
             st.Failed = true;
             return false;
         }
-        if (!Upload(px, w, h, TextureFilter.Bilinear, out texture)) { st.Failed = true; return false; }
-        shape = ArtShape.Of(px, w, h);
+        try
+        {
+            if (!Upload(px, w, h, TextureFilter.Bilinear, out texture)) { st.Failed = true; return false; }
+            shape = ArtShape.Of(px, w, h);
+        }
+        finally { RasterPool.Return(px); }
         RasterCount++;
         int slot = FreeSlot(st);
         st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = bucket, Texture = texture, Shape = shape, LastUsed = _frame };

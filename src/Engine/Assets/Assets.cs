@@ -121,6 +121,26 @@ public sealed class Assets : IDisposable
         return px;
     }
 
+    /// <summary>
+    /// As <see cref="RasterizeForTexture"/>, into a buffer from <see cref="RasterPool"/> that the
+    /// caller returns there once the pixels are uploaded. Safe to call from a worker thread.
+    /// </summary>
+    public byte[]? RasterizePooled(Sprite sprite, int width, int height)
+    {
+        var cache = sprite.CacheKey is null ? null : DiskCache;
+        var px = RasterPool.Rent(width * height * 4);
+        if (cache is not null && cache.TryGetRasterInto(sprite.CacheKey!, width, height, px)) return px;
+        var pic = sprite.SvgPath is null || width <= 0 || height <= 0 ? null : LoadPicture(sprite.SvgPath);
+        if (pic is null || !RasterizePictureInto(pic, width, height, px))
+        {
+            RasterPool.Return(px);
+            return null;
+        }
+        AlphaBleed.Apply(px, width, height);
+        cache?.PutRaster(sprite.CacheKey!, width, height, px.AsSpan(0, width * height * 4));
+        return px;
+    }
+
     private SKPicture? LoadPicture(string full)
     {
         lock (_gate)
@@ -152,6 +172,27 @@ public sealed class Assets : IDisposable
         var pic = LoadPicture(sprite.SvgPath);
         if (pic is null) return null;
         return RasterizePicture(pic, width, height);
+    }
+
+    /// <summary>Draws a picture into the first width x height x 4 bytes of <paramref name="rgba"/> (RGBA, straight alpha).</summary>
+    public static unsafe bool RasterizePictureInto(SKPicture pic, int width, int height, byte[] rgba)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (rgba.Length < info.BytesSize) throw new ArgumentException("pixel buffer too small");
+        fixed (byte* p = rgba)
+        {
+            using var bmp = new SKBitmap();
+            if (!bmp.InstallPixels(info, (IntPtr)p, info.RowBytes)) return false;
+            using var canvas = new SKCanvas(bmp);
+            canvas.Clear(SKColors.Transparent);
+            var r = pic.CullRect;
+            canvas.Scale(width / r.Width, height / r.Height);
+            canvas.Translate(-r.Left, -r.Top);
+            using var paint = new SKPaint { IsAntialias = true };
+            canvas.DrawPicture(pic, paint);
+            canvas.Flush();
+        }
+        return true;
     }
 
     public static byte[] RasterizePicture(SKPicture pic, int width, int height)
