@@ -6,9 +6,10 @@ using Bench;
 // initialised, and its first frame drawn (its art rasterised and uploaded on a first visit).
 // The art starts from an empty disk cache, as on a first start. Between loads the game runs for
 // a second, as it does while the win panel shows. The first pass visits every level for the first
-// time; the rounds after it revisit them.
+// time; the rounds after it revisit them. While the game runs between loads, the next level's
+// art is drawn ahead as the game does while its win panel shows (--no-prepare leaves that out).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+int rounds = args.Length > 0 && args[0] != "--no-prepare" ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 const double goal = 1000 / 60.0;
 using var game = new GameWindow("level load bench", artCache: true);
 var numbers = game.LevelNumbers;

@@ -24,6 +24,7 @@ public sealed class GameWindow : IDisposable
         DataDir = Directory.CreateTempSubdirectory("bench-game-").FullName;
         Platform = new RaylibPlatform(new RaylibPlatformOptions { Title = title, Width = 540, Height = 960, TargetFps = 100000, OpenAudio = false });
         Context = new EngineContext(null, Platform.Audio).MakeCurrent();
+        Context.ArtPreparer = Platform;
         if (artCache)
         {
             _artCache = new ArtDiskCache(Path.Combine(DataDir, "cache", "art"));
@@ -44,6 +45,13 @@ public sealed class GameWindow : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Loop.Step(1 / 60.0);
+    }
+
+    /// <summary>Names the level to play next and lets the game prepare it, as it does while its win panel shows.</summary>
+    public void Next(int level)
+    {
+        Levels.SetForcedPlayLevel(_templates[level]);
+        Levels.PrepareNextLevelArt();
     }
 
     /// <summary>Replaces the level on screen with this one, as the game's own next-level path does.</summary>

@@ -13,7 +13,7 @@ namespace Engine.RaylibPlatform;
 /// <see cref="WaitFrame"/>, <see cref="PollInput"/> or <see cref="Present"/> swaps it, so a
 /// screenshot taken right after Present sees it.
 /// </remarks>
-public sealed class RaylibPlatform : IPlatform
+public sealed class RaylibPlatform : IPlatform, IArtPreparer
 {
     private static readonly RlColor BarColor = new(0x1E, 0x1F, 0x2E, 0xFF);
 
@@ -154,6 +154,14 @@ public sealed class RaylibPlatform : IPlatform
             _lastFrameEnd = now;
         }
         return double.IsFinite(dt) && dt > 0 ? dt : 0;
+    }
+
+    public void Prepare(Sprite sprite, System.Numerics.Vector2 referencePixels)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        var lb = Letterbox;
+        if (_disposed || lb.Scale <= 0) return;
+        _textures.Prepare(sprite, MathF.Abs(referencePixels.X) * lb.Scale, MathF.Abs(referencePixels.Y) * lb.Scale, lb.Scale);
     }
 
     /// <summary>Writes down every raylib call of the next presented frame, for a replay with the bare calls.</summary>

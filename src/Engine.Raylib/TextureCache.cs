@@ -19,8 +19,18 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly List<SpriteTextures> _all = new();
     private readonly Func<Assets?> _assets;
     private readonly Sprite _missing = Sprite.Placeholder("missing art");
+    private readonly List<Job> _jobs = new();
+    private readonly System.Diagnostics.Stopwatch _uploadClock = new();
     private long _frame;
     private bool _toldNoAssets;
+
+    /// <summary>A raster drawn by a worker, uploaded on the main thread when done.</summary>
+    private sealed class Job
+    {
+        public required SpriteTextures Textures;
+        public required int Bucket, Width, Height;
+        public required Task<byte[]?> Pixels;
+    }
 
     public TextureCache(Func<Assets?> assets) => _assets = assets;
 
@@ -36,6 +46,107 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         _frame++;
         if (_frame % SweepEvery == 0) Sweep();
+        if (_jobs.Count > 0) UploadFinished();
+    }
+
+    /// <summary>Starts rasterising a sprite on a worker for the size it will be drawn at.</summary>
+    public void Prepare(Sprite sprite, float screenW, float screenH, float letterboxScale)
+    {
+        if (sprite.Pixels is not null || sprite.SvgPath is null || sprite.Width <= 0 || sprite.Height <= 0) return;
+        var assets = _assets();
+        if (assets is null) return;
+        var st = TexturesOf(sprite);
+        if (st.Failed) return;
+        Buckets(sprite, screenW, screenH, letterboxScale, out int need, out int target);
+        if (Find(st.Rasters, need, target) >= 0) return;
+        foreach (var j in _jobs) if (j.Textures == st && j.Bucket == target) return;
+        Size(sprite, target, out int w, out int h);
+        _jobs.Add(new Job { Textures = st, Bucket = target, Width = w, Height = h, Pixels = Task.Run(() => assets.RasterizePooled(sprite, w, h)) });
+    }
+
+    // a few milliseconds of uploads a frame, so a level on screen keeps its pace
+    private void UploadFinished()
+    {
+        _uploadClock.Restart();
+        for (int i = 0; i < _jobs.Count && _uploadClock.Elapsed.TotalMilliseconds < 3; i++)
+        {
+            var j = _jobs[i];
+            if (!j.Pixels.IsCompleted) continue;
+            _jobs.RemoveAt(i--);
+            Install(j);
+        }
+    }
+
+    private bool Install(Job j, out Texture2D texture, out ArtShape shape)
+    {
+        texture = default;
+        shape = default;
+        byte[]? px;
+        try { px = j.Pixels.Result; }
+        catch (AggregateException e)
+        {
+            Log.Error($"art '{j.Textures.Sprite.Name}' could not be drawn ahead: {e.InnerException?.Message}");
+            return false;
+        }
+        if (px is null) return false;
+        // forgotten while it was drawn: nothing to install it in
+        if (!ReferenceEquals(j.Textures.Sprite.PlatformData, j.Textures)) { RasterPool.Return(px); return false; }
+        try
+        {
+            if (!Upload(px, j.Width, j.Height, TextureFilter.Bilinear, out texture)) return false;
+            shape = ArtShape.Of(px, j.Width, j.Height);
+        }
+        finally { RasterPool.Return(px); }
+        RasterCount++;
+        var st = j.Textures;
+        int slot = FreeSlot(st);
+        st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = j.Bucket, Texture = texture, Shape = shape, LastUsed = _frame };
+        return true;
+    }
+
+    private void Install(Job j) => Install(j, out _, out _);
+
+    private SpriteTextures TexturesOf(Sprite sprite)
+    {
+        var st = sprite.PlatformData as SpriteTextures;
+        if (st is null || st.Owner != this)
+        {
+            st = new SpriteTextures(this, sprite);
+            sprite.PlatformData = st;
+            _all.Add(st);
+            st.LastUsed = _frame;
+        }
+        return st;
+    }
+
+    private static void Buckets(Sprite s, float screenW, float screenH, float letterboxScale, out int need, out int target)
+    {
+        float natW = s.Width, natH = s.Height;
+        int top = (int)MathF.Floor(MathF.Log(MaxSide / MathF.Max(natW, natH)) / s_logRatio);
+        need = Math.Min(BucketOf(MathF.Max(screenW / natW, screenH / natH)), top);
+        // below the natural size, rasterise with headroom so a grow-in animation re-rasterises rarely
+        target = Math.Min(Math.Clamp(BucketOf(letterboxScale), need, need + 3), top);
+    }
+
+    private static void Size(Sprite s, int bucket, out int w, out int h)
+    {
+        float k = MathF.Pow(BucketRatio, bucket);
+        w = Math.Clamp((int)MathF.Ceiling(s.Width * k - 0.01f), 1, MaxSide);
+        h = Math.Clamp((int)MathF.Ceiling(s.Height * k - 0.01f), 1, MaxSide);
+    }
+
+    private static int Find(SpriteTextures.Raster[] rasters, int need, int target)
+    {
+        int best = -1;
+        for (int i = 0; i < rasters.Length; i++)
+        {
+            ref var r = ref rasters[i];
+            // at or above natural size only the exact bucket will do (crisp after a resize);
+            // below it, any raster up to the headroom target is fine
+            if (!r.Valid || r.Bucket < need || r.Bucket > target) continue;
+            if (best < 0 || r.Bucket < rasters[best].Bucket) best = i;
+        }
+        return best;
     }
 
     /// <summary>The texture to draw a sprite with at <paramref name="screenW"/> x <paramref name="screenH"/> window pixels.</summary>
@@ -43,13 +154,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         pointFiltered = false;
         shape = default;
-        var st = sprite.PlatformData as SpriteTextures;
-        if (st is null || st.Owner != this)
-        {
-            st = new SpriteTextures(this, sprite);
-            sprite.PlatformData = st;
-            _all.Add(st);
-        }
+        var st = TexturesOf(sprite);
         st.LastUsed = _frame;
         if (st.Failed) return TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered, out shape);
         if (sprite.Pixels is not null)
@@ -85,22 +190,14 @@ internal sealed unsafe class TextureCache : IDisposable
         texture = default;
         shape = default;
         var s = st.Sprite;
-        float natW = s.Width, natH = s.Height;
-        if (natW <= 0 || natH <= 0) { st.Failed = true; return false; }
-        int top = (int)MathF.Floor(MathF.Log(MaxSide / MathF.Max(natW, natH)) / s_logRatio);
-        int need = Math.Min(BucketOf(MathF.Max(screenW / natW, screenH / natH)), top);
-        // below the natural size, rasterise with headroom so a grow-in animation re-rasterises rarely
-        int target = Math.Min(Math.Clamp(BucketOf(letterboxScale), need, need + 3), top);
-
+        if (s.Width <= 0 || s.Height <= 0) { st.Failed = true; return false; }
+        Buckets(s, screenW, screenH, letterboxScale, out int need, out int target);
         var rasters = st.Rasters;
-        int best = -1;
-        for (int i = 0; i < rasters.Length; i++)
+        int best = Find(rasters, need, target);
+        if (best < 0 && TakeJob(st, need, target) is { } job)
         {
-            ref var r = ref rasters[i];
-            // at or above natural size only the exact bucket will do (crisp after a resize);
-            // below it, any raster up to the headroom target is fine
-            if (!r.Valid || r.Bucket < need || r.Bucket > target) continue;
-            if (best < 0 || r.Bucket < rasters[best].Bucket) best = i;
+            // drawn ahead, or still being drawn: waiting beats drawing it twice
+            if (Install(job, out texture, out shape)) return true;
         }
         if (best < 0 && AllUsedThisFrame(rasters)) best = Nearest(rasters, target);
         if (best >= 0)
@@ -111,6 +208,18 @@ internal sealed unsafe class TextureCache : IDisposable
             return true;
         }
         return Rasterise(st, target, out texture, out shape);
+    }
+
+    private Job? TakeJob(SpriteTextures st, int need, int target)
+    {
+        for (int i = 0; i < _jobs.Count; i++)
+        {
+            var j = _jobs[i];
+            if (j.Textures != st || j.Bucket < need || j.Bucket > target) continue;
+            _jobs.RemoveAt(i);
+            return j;
+        }
+        return null;
     }
 
     // one sprite drawn at more sizes than it keeps rasters for: reuse the nearest rather than thrash
@@ -141,9 +250,7 @@ internal sealed unsafe class TextureCache : IDisposable
             st.Failed = true;
             return false;
         }
-        float k = MathF.Pow(BucketRatio, bucket);
-        int w = Math.Clamp((int)MathF.Ceiling(s.Width * k - 0.01f), 1, MaxSide);
-        int h = Math.Clamp((int)MathF.Ceiling(s.Height * k - 0.01f), 1, MaxSide);
+        Size(s, bucket, out int w, out int h);
         byte[]? px = assets.RasterizePooled(s, w, h);
         if (px is null)
         {
@@ -220,6 +327,12 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var j in _jobs)
+        {
+            try { RasterPool.Return(j.Pixels.Result); }
+            catch (AggregateException) { }
+        }
+        _jobs.Clear();
         foreach (var st in _all) Forget(st);
         _all.Clear();
     }
