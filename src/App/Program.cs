@@ -92,10 +92,15 @@ public static class Program
             }
         };
         var sheet = options.ContactSheet is { } sheetFile ? new ContactSheet(sheetFile) : null;
-        bool quitting = false;
+        bool quitting = false, toldFirstFrame = false;
         loop.Run(() =>
         {
             if (quitting) return true;
+            if (options.StartupProbe && !toldFirstFrame && platform.FramesPresented > 0)
+            {
+                toldFirstFrame = true;
+                Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
+            }
             if (options.StartupProbe && StartupProbe.Playable())
             {
                 Log.Info($"startup: first playable frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
