@@ -13,11 +13,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public int Id;
         public ClipSounds Sounds;
         public int Slot;
-        public bool Loop;
     }
 
     private readonly List<ClipSounds> _clips = new();
     private readonly List<Voice> _voices = new(32);
+    private readonly List<LoopStream> _loops = new(4);
     private int _nextId = 1;
     private float _master = 1f;
     private bool _disposed;
@@ -50,6 +50,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public int Play(AudioClip clip, float volume, bool loop)
     {
         if (!IsAvailable || _disposed || clip.Samples.Length == 0) return 0;
+        if (loop) return PlayLoop(clip, volume);
         var sounds = SoundsFor(clip);
         if (sounds is null) return 0;
         int slot = sounds.FreeSlot();
@@ -58,15 +59,44 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var sound = sounds.Sounds[slot];
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
+        int id = NextId();
+        sounds.VoiceOf[slot] = id;
+        _voices.Add(new Voice { Id = id, Sounds = sounds, Slot = slot });
+        return id;
+    }
+
+    private int PlayLoop(AudioClip clip, float volume)
+    {
+        int id = NextId();
+        var stream = LoopStream.Open(id, clip, volume);
+        if (stream is null)
+        {
+            if (!_toldRefused) Log.Warning($"audio: raylib could not open a stream for '{clip.Name}'; it stays silent");
+            _toldRefused = true;
+            return 0;
+        }
+        _loops.Add(stream);
+        return id;
+    }
+
+    private int NextId()
+    {
         int id = _nextId++;
         if (_nextId == int.MaxValue) _nextId = 1;
-        sounds.VoiceOf[slot] = id;
-        _voices.Add(new Voice { Id = id, Sounds = sounds, Slot = slot, Loop = loop });
         return id;
+    }
+
+    private int FindLoop(int voice)
+    {
+        if (voice == 0) return -1;
+        for (int i = 0; i < _loops.Count; i++) if (_loops[i].Id == voice) return i;
+        return -1;
     }
 
     public void Stop(int voice)
     {
+        int l = FindLoop(voice);
+        if (l >= 0) { _loops[l].Close(); _loops.RemoveAt(l); return; }
         int i = Find(voice);
         if (i < 0) return;
         var v = _voices[i];
@@ -76,6 +106,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
+        int l = FindLoop(voice);
+        if (l >= 0) { _loops[l].SetVolume(volume); return; }
         int i = Find(voice);
         if (i < 0) return;
         var v = _voices[i];
@@ -84,23 +116,22 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsPlaying(int voice)
     {
+        if (FindLoop(voice) >= 0) return true;
         int i = Find(voice);
         if (i < 0) return false;
         var v = _voices[i];
-        return v.Loop || Raylib.IsSoundPlaying(v.Sounds.Sounds[v.Slot]);
+        return Raylib.IsSoundPlaying(v.Sounds.Sounds[v.Slot]);
     }
 
-    /// <summary>Restarts looping voices that reached their end and frees finished ones.</summary>
+    /// <summary>Feeds the looping streams and frees finished voices.</summary>
     public void Update()
     {
         if (!IsAvailable || _disposed) return;
+        foreach (var loop in _loops) loop.Pump();
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            var sound = v.Sounds.Sounds[v.Slot];
-            if (Raylib.IsSoundPlaying(sound)) continue;
-            if (v.Loop) Raylib.PlaySound(sound);
-            else Remove(i);
+            if (!Raylib.IsSoundPlaying(v.Sounds.Sounds[v.Slot])) Remove(i);
         }
     }
 
@@ -154,6 +185,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_disposed) return;
         _disposed = true;
         _voices.Clear();
+        foreach (var loop in _loops) loop.Close();
+        _loops.Clear();
         foreach (var cs in _clips) cs.Unload();
         _clips.Clear();
         if (IsAvailable) Raylib.CloseAudioDevice();

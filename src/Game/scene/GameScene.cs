@@ -42,7 +42,7 @@ public static class GameScene
         gm.EventManager = Manager<EventManager>("EventManager");
         gm.MarketController = Manager<MarketController>("MarketController");
         gm.UIManager = Manager<UIManager>("UIManager");
-        gm.AudioManager = BuildAudio(Manager<AudioManager>("AudioManager"), content);
+        gm.AudioManager = BuildAudio(Manager<AudioManager>("AudioManager"), content, gm);
         gm.CameraManager = Manager<CameraManager>("CameraManager");
         gm.DiamondManager = Manager<DiamondManager>("DiamondManager");
         gm.AnalyticsManager = Manager<AnalyticsManager>("AnalyticsManager");
@@ -108,7 +108,7 @@ public static class GameScene
         gm.MaskMain.SpriteRenderer = frame;
     }
 
-    private static AudioManager BuildAudio(AudioManager audio, ContentStore content)
+    private static AudioManager BuildAudio(AudioManager audio, ContentStore content, GameManager gm)
     {
         var sounds = content.Sounds;
         AudioSource Source(string name, string? clip, bool loop = false, float volume = 1f)
@@ -121,6 +121,10 @@ public static class GameScene
         }
         audio.sfxAudioSource = Source("Sfx", null);
         audio.musicAudioSource = Source("Music", "music", loop: true, volume: 0.35f);
+        var director = audio.musicAudioSource.SceneObject.AddComponent<MusicDirector>();
+        director.Source = audio.musicAudioSource;
+        director.Library = content.Music;
+        director.Game = gm;
         audio.MechanicLoopedAudioSource = Source("Mechanic Looped", null, loop: true);
         audio.MechanicSingleAudioSource = Source("Mechanic Single", null);
         audio.MarketAudioSource = Source("Market", null);

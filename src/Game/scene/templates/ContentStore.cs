@@ -13,6 +13,7 @@ public sealed class ContentStore
     private static readonly ConditionalWeakTable<EngineContext, ContentStore> s_stores = new();
     private readonly Dictionary<string, JsonTemplate> _templates = new(StringComparer.Ordinal);
     private SoundLibrary? _sounds;
+    private MusicLibrary? _music;
 
     public Assets Assets { get; }
 
@@ -29,6 +30,7 @@ public sealed class ContentStore
     }
 
     public SoundLibrary Sounds => _sounds ??= SoundLibrary.Load(Assets);
+    public MusicLibrary Music => _music ??= MusicLibrary.Load(Assets, Services.MusicDirector.Pieces);
 
     /// <summary>Content file of a resource name: "Levels/Level5" is "levels/Level5.json".</summary>
     public static string FileOf(string resource)
