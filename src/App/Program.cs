@@ -42,8 +42,8 @@ public static class Program
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
         ctx.Assets.DiskCache = artCache;
 
-        using var store = new PreferenceStore(dataDir);
-        ctx.Prefs = store;
+        // the store opens once the splash is up: SQLite's open need not hold back the first frame
+        using var store = new StoreSlot();
         ctx.Analytics = new AnalyticsSink(dataDir);
         ConfigureSdk(ctx.Sdk, ctx.Assets, options);
         if (options.ClockOffsetHours != 0)
@@ -52,9 +52,26 @@ public static class Program
             Log.Info($"wall clock moved by {options.ClockOffsetHours.ToString(System.Globalization.CultureInfo.InvariantCulture)} h: {ctx.WallClock.Now:yyyy-MM-dd HH:mm}");
         }
 
-        if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
         var loop = new EngineLoop(ctx, platform);
-        GameScene.Build(ctx);
+        void OpenStore()
+        {
+            if (store.Store is not null) return;
+            store.Store = new PreferenceStore(dataDir);
+            ctx.Prefs = store.Store;
+            if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
+        }
+        double splashShownAt = -1;
+        var built = GameScene.Build(ctx, () =>
+        {
+            // the splash and its bar show from the first frame; the rest is built under it
+            loop.DrawOnly();
+            platform.WaitFrame();
+            splashShownAt = platform.Now;
+            if (options.StartupProbe) Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
+            OpenStore();
+        });
+        OpenStore();
+        if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = (float)(platform.Now - splashShownAt);
         new SceneObject("Content Reloader").AddComponent<ContentReloader>();
         ScriptedPointer? script = null;
         if (options.Taps.Count > 0)
@@ -92,15 +109,10 @@ public static class Program
             }
         };
         var sheet = options.ContactSheet is { } sheetFile ? new ContactSheet(sheetFile) : null;
-        bool quitting = false, toldFirstFrame = false;
+        bool quitting = false;
         loop.Run(() =>
         {
             if (quitting) return true;
-            if (options.StartupProbe && !toldFirstFrame && platform.FramesPresented > 0)
-            {
-                toldFirstFrame = true;
-                Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
-            }
             if (options.StartupProbe && StartupProbe.Playable())
             {
                 Log.Info($"startup: first playable frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
@@ -129,6 +141,12 @@ public static class Program
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
         Log.Info("bye");
         return 0;
+    }
+
+    private sealed class StoreSlot : IDisposable
+    {
+        public PreferenceStore? Store;
+        public void Dispose() => Store?.Dispose();
     }
 
     private static void ConfigureSdk(PublisherSdk sdk, Assets assets, AppOptions options)
