@@ -70,16 +70,20 @@ public sealed class LevelManager : CustomBehaviour
     /// load draws from textures already made. Only the first pass through the order is known
     /// ahead; later passes draw their level at random when it loads.
     /// </summary>
-    public void PrepareNextLevelArt()
+    public void PrepareNextLevelArt() => PrepareLevelArt(PlayerData.CurrentLevelId);
+
+    /// <summary>As <see cref="PrepareNextLevelArt"/> for the level the player is at (under the loading bar).</summary>
+    public void PrepareCurrentLevelArt() => PrepareLevelArt(PlayerData.CurrentLevelId - 1);
+
+    private void PrepareLevelArt(int entry)
     {
         var ctx = EngineContext.Current;
         if (ctx.ArtPreparer is not { } preparer) return;
         var next = _forcedPlayLevel as JsonTemplate;
         if (next is null && GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is null && OrderForVariant() is { } order)
         {
-            // the win has not moved the player on yet: the next level is the order's entry after this one
-            int entry = PlayerData.CurrentLevelId;
-            if (entry < _totalLevelCount && entry < order.Levels.Count)
+            // while the win panel shows the player has not moved on yet: the next level is the entry after this one
+            if (entry >= 0 && entry < _totalLevelCount && entry < order.Levels.Count)
             {
                 try { next = ContentStore.Current.Load("Levels/Level" + order.Levels[entry].ToString(System.Globalization.CultureInfo.InvariantCulture)); }
                 catch (TemplateException) { next = null; }

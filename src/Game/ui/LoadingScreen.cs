@@ -21,6 +21,8 @@ public sealed class LoadingScreen : Component
     {
         _gameManager = gameManager;
         _loadingSplashScreenBG?.SetActive(true);
+        // the first level's art is drawn on workers while the bar fills
+        gameManager.LevelManager?.PrepareCurrentLevelArt();
         var bar = _loadingBar;
         if (bar is null) { Finish(); return; }
         // the bar began with the first frame; the time the build took under it is already filled
