@@ -23,6 +23,7 @@ using (var game = new GameWindow("frame bench"))
 {
     var numbers = game.LevelNumbers;
     var survey = new List<(int Number, double Mean)>(numbers.Count);
+    var surveyBytes = new List<(int Number, double Bytes)>(numbers.Count);
     var sw = new Stopwatch();
     for (int pass = 0; pass < 2; pass++)
         foreach (var n in numbers)
@@ -30,9 +31,11 @@ using (var game = new GameWindow("frame bench"))
             game.Play(n);
             game.Step(30);
             if (pass == 0) continue;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             game.Step(60);
             survey.Add((n, sw.Elapsed.TotalMilliseconds / 60));
+            surveyBytes.Add((n, (GC.GetAllocatedBytesForCurrentThread() - a0) / 60.0));
         }
     var heaviest = survey.MaxBy(l => l.Mean).Number;
     game.Play(heaviest);
@@ -73,6 +76,8 @@ using (var game = new GameWindow("frame bench"))
     double em = Stats.Mean(empty), fm = Stats.Mean(floor), lm = Stats.Mean(engine);
     double e99 = Stats.Pct(empty, 0.99), f99 = Stats.Pct(floor, 0.99), l99 = Stats.Pct(engine, 0.99);
     Console.WriteLine($"survey, 540x960: {numbers.Count} levels, 60 frames each; the heaviest five: {string.Join(", ", top)}");
+    var most = surveyBytes.MaxBy(l => l.Bytes);
+    Console.WriteLine($"  bytes allocated per frame in frames 30-90 of each level, one-offs of its opening included: {surveyBytes.Count(l => l.Bytes == 0)} of {surveyBytes.Count} levels none; the most {most.Bytes:0.0} (level {most.Number})");
     Console.WriteLine($"level {heaviest}, {blocks} blocks of {perBlock} frames per case; its recorded frame: {string.Join(", ", ops)}");
     Console.WriteLine($"  empty raylib frame        mean {em,7:0.000} ms   p99 {e99,7:0.000} ms");
     Console.WriteLine($"  floor (replayed calls)    mean {fm,7:0.000} ms   p99 {f99,7:0.000} ms");

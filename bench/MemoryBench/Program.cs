@@ -41,7 +41,7 @@ static int Autoplay(double minutes)
 {
     var repo = AppContext.BaseDirectory;
     while (!File.Exists(Path.Combine(repo, "BrainyScenes.slnx"))) repo = Path.GetDirectoryName(repo.TrimEnd('/'))!;
-    var app = Directory.GetFiles(Path.Combine(repo, "src", "App", "bin", "Release"), "BrainyScenes.dll", SearchOption.AllDirectories).Single();
+    var app = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "BrainyScenes.dll");
     var data = Directory.CreateTempSubdirectory("memory-bench-autoplay-").FullName;
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in new[] { app, "--autoplay", "--data-dir", data, "--quit-after", (minutes * 60 + 5).ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);

@@ -32,7 +32,7 @@ else
 {
     Console.WriteLine("building the game (Release)...");
     Run("dotnet", $"build -c Release -v q -nologo \"{Path.Combine(repo, "src", "App")}\"", null, _ => false, 600_000);
-    app = Directory.GetFiles(Path.Combine(repo, "src", "App", "bin", "Release"), "BrainyScenes.dll", SearchOption.AllDirectories).Single();
+    app = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "BrainyScenes.dll");
 }
 var self = typeof(Program).Assembly.Location;
 

@@ -304,19 +304,22 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Frees rasters not drawn lately and forgets sprites not drawn at all lately.</summary>
     private void Sweep()
     {
+        bool freed = false;
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var st = _all[i];
             if (_frame - st.LastUsed > KeepUnused)
             {
+                freed |= st.TextureCount > 0;
                 Forget(st);
                 _all[i] = _all[^1];
                 _all.RemoveAt(_all.Count - 1);
                 continue;
             }
             for (int r = 0; r < st.Rasters.Length; r++)
-                if (st.Rasters[r].Valid && _frame - st.Rasters[r].LastUsed > KeepUnused) st.UnloadRaster(r);
+                if (st.Rasters[r].Valid && _frame - st.Rasters[r].LastUsed > KeepUnused) { st.UnloadRaster(r); freed = true; }
         }
+        if (freed) NativeTrim.Request();
     }
 
     private static void Forget(SpriteTextures st)

@@ -1,0 +1,29 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.RaylibPlatform;
+
+/// <summary>
+/// Hands freed native memory back to the system. Textures unloaded from the software GL, and
+/// Skia's freed buffers, stay in glibc's heaps otherwise, so the resident size only ever climbs
+/// to its peak. Runs on a worker: trimming walks every heap.
+/// </summary>
+internal static partial class NativeTrim
+{
+    private static int s_running;
+    private static bool s_unavailable = !OperatingSystem.IsLinux();
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    public static void Request()
+    {
+        if (s_unavailable || Interlocked.Exchange(ref s_running, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { MallocTrim(0); }
+            // not glibc (musl has no malloc_trim): nothing to trim with
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_unavailable = true; }
+            finally { Volatile.Write(ref s_running, 0); }
+        }, null);
+    }
+}
