@@ -5,7 +5,8 @@ using Engine.RaylibPlatform;
 using FrameBench;
 
 // The heaviest level's whole frame against its floor, in one window and one process:
-//   survey   every level played for 60 frames after a warm-up pass; the heaviest is chosen
+//   survey   every level played for 60 frames twice after a warm-up pass; the heaviest is chosen
+//            (or the level given after the blocks)
 //   engine   that level's frame as the game runs it (update, scene walk, drawing)
 //   floor    one frame of it, recorded call by call, replayed with the bare raylib calls
 //   empty    an empty raylib frame
@@ -16,6 +17,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 if (args is ["--shots", var shots]) return Shots(shots);
 if (args.Length > 0 && args[0] == "--same-pixels") return SamePixels(args[1], args.Skip(2).Select(int.Parse).ToArray());
 int blocks = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+int? forced = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : null;
 const int perBlock = 30;
 const double goal = 1.25;
 
@@ -25,7 +27,9 @@ using (var game = new GameWindow("frame bench"))
     var survey = new List<(int Number, double Mean)>(numbers.Count);
     var surveyBytes = new List<(int Number, double Bytes)>(numbers.Count);
     var sw = new Stopwatch();
-    for (int pass = 0; pass < 2; pass++)
+    // a warm-up pass, then two measured ones: each level keeps its lower mean, since noise only adds
+    var best = new Dictionary<int, double>();
+    for (int pass = 0; pass < 3; pass++)
         foreach (var n in numbers)
         {
             game.Play(n);
@@ -34,10 +38,12 @@ using (var game = new GameWindow("frame bench"))
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             game.Step(60);
-            survey.Add((n, sw.Elapsed.TotalMilliseconds / 60));
-            surveyBytes.Add((n, (GC.GetAllocatedBytesForCurrentThread() - a0) / 60.0));
+            double mean = sw.Elapsed.TotalMilliseconds / 60;
+            best[n] = Math.Min(best.GetValueOrDefault(n, double.MaxValue), mean);
+            if (pass == 1) surveyBytes.Add((n, (GC.GetAllocatedBytesForCurrentThread() - a0) / 60.0));
         }
-    var heaviest = survey.MaxBy(l => l.Mean).Number;
+    foreach (var (n, mean) in best) survey.Add((n, mean));
+    var heaviest = forced ?? survey.MaxBy(l => l.Mean).Number;
     game.Play(heaviest);
     // ten seconds in: the hint timer, the first loops and every raster size are behind it
     game.Step(600);

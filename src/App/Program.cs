@@ -71,7 +71,12 @@ public static class Program
             OpenStore();
         });
         OpenStore();
-        if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = (float)(platform.Now - splashShownAt);
+        if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = () => (float)(platform.Now - splashShownAt);
+        if (options.StartupProbe) Log.Info($"startup: game built after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
+        // the first frames start every component and are slow: the bar keeps real time through them,
+        // and the usual clamp on long frames returns with the first level
+        float maxFrameDelta = ctx.Clock.MaxFrameDelta;
+        ctx.Clock.MaxFrameDelta = 1f;
         new SceneObject("Content Reloader").AddComponent<ContentReloader>();
         ScriptedPointer? script = null;
         if (options.Taps.Count > 0)
@@ -113,6 +118,7 @@ public static class Program
         loop.Run(() =>
         {
             if (quitting) return true;
+            if (ctx.Clock.MaxFrameDelta != maxFrameDelta && built.Root.LevelManager?.CurrentLevel is not null) ctx.Clock.MaxFrameDelta = maxFrameDelta;
             if (options.StartupProbe && StartupProbe.Playable())
             {
                 Log.Info($"startup: first playable frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");

@@ -14,8 +14,8 @@ public sealed class LoadingScreen : Component
     public float BarFillingTime { get => _barFillingTime; set => _barFillingTime = Math.Max(0f, value); }
     public Image? LoadingBar { get => _loadingBar; set => _loadingBar = value; }
     public SceneObject? LoadingSplashScreenBG { get => _loadingSplashScreenBG; set => _loadingSplashScreenBG = value; }
-    /// <summary>Seconds the splash was already on screen while the rest of the game was built: the bar counts them.</summary>
-    public float ShownFor { get; set; }
+    /// <summary>Seconds the splash has been on screen, drawn before the rest of the game was built: the bar counts them.</summary>
+    public Func<float>? ShownFor { get; set; }
 
     public void Initialize(GameManager gameManager)
     {
@@ -25,8 +25,9 @@ public sealed class LoadingScreen : Component
         gameManager.LevelManager?.PrepareCurrentLevelArt();
         var bar = _loadingBar;
         if (bar is null) { Finish(); return; }
-        // the bar began with the first frame; the time the build took under it is already filled
-        float ahead = _barFillingTime <= 0f ? 1f : Math.Clamp(ShownFor / _barFillingTime, 0f, 1f);
+        // the bar began with the first frame: the build under it and the first frames since count as filled
+        float shown = ShownFor?.Invoke() ?? 0f;
+        float ahead = _barFillingTime <= 0f ? 1f : Math.Clamp(shown / _barFillingTime, 0f, 1f);
         bar.FillAmount = ahead;
         Tweens.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, _barFillingTime * (1f - ahead)).SetTarget(bar).OnComplete(Finish);
     }
