@@ -5,11 +5,13 @@ using Bench;
 // Resident memory (VmRSS) as the game is played:
 //   loads      1,000 level loads in the window (each drawn for 10 frames), after a warm-up pass
 //              over every level; resident size every 100 loads
-//   --autoplay MINUTES   the game itself with --autoplay for that long, its resident size sampled
-//              every 10 s after the first minute's warm-up
+//   --autoplay MINUTES [WARMUP]   the game itself with --autoplay for that long, its resident size
+//              sampled every 10 s after a warm-up (5 minutes unless given: autoplay keeps reaching
+//              levels it has not drawn yet for a while)
 // The goal: the last sample within 10 % of the first after the warm-up.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-if (args is ["--autoplay", var minutes]) return Autoplay(double.Parse(minutes, CultureInfo.InvariantCulture));
+if (args.Length >= 2 && args[0] == "--autoplay")
+    return Autoplay(double.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 5);
 int loads = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 using (var game = new GameWindow("memory bench", artCache: true))
 {
@@ -37,7 +39,7 @@ using (var game = new GameWindow("memory bench", artCache: true))
 }
 return 0;
 
-static int Autoplay(double minutes)
+static int Autoplay(double minutes, double warmup)
 {
     var repo = AppContext.BaseDirectory;
     while (!File.Exists(Path.Combine(repo, "BrainyScenes.slnx"))) repo = Path.GetDirectoryName(repo.TrimEnd('/'))!;
@@ -50,12 +52,12 @@ static int Autoplay(double minutes)
     p.ErrorDataReceived += (_, _) => { };
     p.BeginOutputReadLine(); p.BeginErrorReadLine();
     var samples = new List<double>();
-    Console.WriteLine($"resident memory of the game under --autoplay for {minutes} minutes (sampled every 10 s after a minute's warm-up):");
+    Console.WriteLine($"resident memory of the game under --autoplay for {minutes} minutes (sampled every 10 s after {warmup} minutes' warm-up):");
     var start = Stopwatch.StartNew();
     while (!p.HasExited && start.Elapsed.TotalMinutes < minutes)
     {
         Thread.Sleep(10_000);
-        if (start.Elapsed.TotalMinutes < 1 || p.HasExited) continue;
+        if (start.Elapsed.TotalMinutes < warmup || p.HasExited) continue;
         double rss = ChildRss(p.Id);
         samples.Add(rss);
         Console.WriteLine($"  {start.Elapsed.TotalMinutes,5:0.0} min: resident {rss,7:0.0} MiB");
