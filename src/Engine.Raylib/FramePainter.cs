@@ -407,7 +407,8 @@ internal sealed unsafe class FramePainter : IDisposable
             var font = _fonts.ForPixels(px);
             float spacing = _fonts.Spacing(px);
             var key = OutlinedTextCache.KeyOf(it.Text, font, px, RlConvert.ToRl(it.Color), RlConvert.ToRl(it.Outline), OutlineDistance(px));
-            if (_outlined.TryGet(key, out _)) continue;
+            // a text that changes every frame (a counter rolling up) would make a texture a frame: draw it as before
+            if (_outlined.TryGet(key, out _) || _outlined.Count >= OutlinedTextCache.MaxEntries) continue;
             _utf8.Set(it.Text);
             fixed (byte* p = _utf8.Bytes)
             {

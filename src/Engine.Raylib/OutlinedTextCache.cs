@@ -12,6 +12,7 @@ namespace Engine.RaylibPlatform;
 /// </summary>
 internal sealed unsafe class OutlinedTextCache : IDisposable
 {
+    public const int MaxEntries = 64;
     private const int Pad = 2;
     private const long KeepUnused = 120; // frames
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
