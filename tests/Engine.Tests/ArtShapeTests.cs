@@ -96,3 +96,29 @@ public sealed class ArtShapeTests
         RasterPool.Return(stored);
     }
 }
+
+public sealed class PictureCacheTests
+{
+    [Fact]
+    public void Parsed_pictures_past_the_limit_are_freed_oldest_first_and_parsed_again_when_drawn()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent();
+        const int files = 130;
+        for (int i = 0; i < files; i++)
+            content.Write($"art/p{i}.svg", $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{10 + i}\" height=\"10\"><rect width=\"5\" height=\"5\" fill=\"#00ff00\"/></svg>");
+        using var assets = new Assets(content.Root);
+        var sprites = Enumerable.Range(0, files).Select(i => assets.LoadSvg($"art/p{i}.svg")).ToArray();
+        Assert.Equal(files, assets.ParseCount);
+        Assert.True(assets.PictureCount <= 96, $"{assets.PictureCount} pictures kept");
+        // sizes stay known without their pictures
+        Assert.Equal(10f, sprites[0].Width);
+
+        // the first file's picture went; drawing it parses it once more, and a recent one is still there
+        Assert.NotNull(assets.Rasterize(sprites[0], 8, 8));
+        Assert.Equal(files + 1, assets.ParseCount);
+        Assert.NotNull(assets.Rasterize(sprites[files - 1], 8, 8));
+        Assert.Equal(files + 1, assets.ParseCount);
+        Assert.True(assets.PictureCount <= 96);
+    }
+}

@@ -11,6 +11,10 @@ public sealed class Assets : IDisposable
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SKPicture?> _pictures = new(StringComparer.Ordinal);
+    // parsed pictures hold native memory: the last ones used are kept, each while anything draws it
+    private const int KeptPictures = 96;
+    private readonly Dictionary<string, (int Users, long Used)> _pictureUse = new(StringComparer.Ordinal);
+    private long _pictureClock;
     private readonly object _gate = new();
 
     public string ContentRoot { get; }
@@ -18,6 +22,8 @@ public sealed class Assets : IDisposable
     public ArtDiskCache? DiskCache { get; set; }
     /// <summary>SVG files parsed so far (the disk cache spares a second start most of them).</summary>
     public int ParseCount { get; private set; }
+    /// <summary>Parsed pictures held right now.</summary>
+    internal int PictureCount { get { lock (_gate) return _pictures.Count; } }
 
     public Assets(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
 
@@ -60,6 +66,9 @@ public sealed class Assets : IDisposable
             if (_sprites.TryGetValue(relative, out var s)) return s;
             s = ReadSvg(relative);
             _sprites[relative] = s;
+            // a picture read only for its size ages from now, as a drawn one does
+            if (s.SvgPath is { } full && _pictures.ContainsKey(full) && !_pictureUse.ContainsKey(full)) _pictureUse[full] = (0, ++_pictureClock);
+            TrimPictures();
             return s;
         }
     }
@@ -71,6 +80,7 @@ public sealed class Assets : IDisposable
         {
             foreach (var p in _pictures.Values) p?.Dispose();
             _pictures.Clear();
+            _pictureUse.Clear();
             _sprites.Clear();
         }
     }
@@ -130,8 +140,11 @@ public sealed class Assets : IDisposable
         var cache = sprite.CacheKey is null ? null : DiskCache;
         var px = RasterPool.Rent(width * height * 4);
         if (cache is not null && cache.TryGetRasterInto(sprite.CacheKey!, width, height, px)) return px;
-        var pic = sprite.SvgPath is null || width <= 0 || height <= 0 ? null : LoadPicture(sprite.SvgPath);
-        if (pic is null || !RasterizePictureInto(pic, width, height, px))
+        var pic = sprite.SvgPath is null || width <= 0 || height <= 0 ? null : AcquirePicture(sprite.SvgPath);
+        bool drawn;
+        try { drawn = pic is not null && RasterizePictureInto(pic, width, height, px); }
+        finally { if (pic is not null) ReleasePicture(sprite.SvgPath!); }
+        if (!drawn)
         {
             RasterPool.Return(px);
             return null;
@@ -139,6 +152,49 @@ public sealed class Assets : IDisposable
         AlphaBleed.Apply(px, width, height);
         cache?.PutRaster(sprite.CacheKey!, width, height, px.AsSpan(0, width * height * 4));
         return px;
+    }
+
+    /// <summary>The parsed picture, kept from eviction until <see cref="ReleasePicture"/>.</summary>
+    private SKPicture? AcquirePicture(string full)
+    {
+        lock (_gate)
+        {
+            var p = LoadPicture(full);
+            if (p is null) return null;
+            var u = _pictureUse.GetValueOrDefault(full);
+            _pictureUse[full] = (u.Users + 1, ++_pictureClock);
+            return p;
+        }
+    }
+
+    private void ReleasePicture(string full)
+    {
+        lock (_gate)
+        {
+            if (_pictureUse.TryGetValue(full, out var u)) _pictureUse[full] = (u.Users - 1, u.Used);
+            TrimPictures();
+        }
+    }
+
+    /// <summary>Past the limit, frees the pictures used longest ago (those only read for their size first).</summary>
+    private void TrimPictures()
+    {
+        if (_pictures.Count <= KeptPictures) return;
+        var idle = new List<(long Used, string File)>();
+        foreach (var file in _pictures.Keys)
+        {
+            var u = _pictureUse.GetValueOrDefault(file);
+            // a file that failed to parse keeps its empty entry: it is not parsed again
+            if (u.Users == 0 && _pictures[file] is not null) idle.Add((u.Used, file));
+        }
+        idle.Sort();
+        for (int i = 0; i < idle.Count && _pictures.Count > KeptPictures; i++)
+        {
+            var file = idle[i].File;
+            _pictures[file]?.Dispose();
+            _pictures.Remove(file);
+            _pictureUse.Remove(file);
+        }
     }
 
     private SKPicture? LoadPicture(string full)
@@ -169,9 +225,10 @@ public sealed class Assets : IDisposable
     public byte[]? Rasterize(Sprite sprite, int width, int height)
     {
         if (sprite.SvgPath is null || width <= 0 || height <= 0) return null;
-        var pic = LoadPicture(sprite.SvgPath);
+        var pic = AcquirePicture(sprite.SvgPath);
         if (pic is null) return null;
-        return RasterizePicture(pic, width, height);
+        try { return RasterizePicture(pic, width, height); }
+        finally { ReleasePicture(sprite.SvgPath); }
     }
 
     /// <summary>Draws a picture into the first width x height x 4 bytes of <paramref name="rgba"/> (RGBA, straight alpha).</summary>
