@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.RaylibPlatform;
 using QuorlaneStudio.Scripts.Autoplay;
+using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Scene;
 
@@ -10,6 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        GameVersion.Current = AppVersion.Current;
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -17,27 +21,82 @@ public static class Program
             Console.Out.WriteLine(AppOptions.Usage);
             return error is { Length: > 0 } ? 2 : 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{SplashScene.GameTitle} {AppVersion.Current}");
+            return 0;
+        }
         try { return Run(options); }
         catch (Exception e)
         {
             Console.Error.WriteLine($"the game stopped: {e}");
+            // a windowed program has no console to show it: the log is where the player finds it
+            AppendToLog(options, $"the game stopped: {e}");
             return 1;
         }
+    }
+
+    private static void AppendToLog(AppOptions options, string line)
+    {
+        try { File.AppendAllText(Path.Combine(options.ResolveDataDir(), "game.log"), $"{DateTime.Now:HH:mm:ss.fff} [Error] {line}{Environment.NewLine}"); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static int Run(AppOptions options)
     {
         var dataDir = options.ResolveDataDir();
-        Directory.CreateDirectory(dataDir);
-        using var logFile = new StreamWriter(Path.Combine(dataDir, "game.log"), append: false) { AutoFlush = true };
+        string? folderProblem = null;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
+        bool held = false;
+        using var instance = folderProblem is null ? DataFolderLock.TryTake(dataDir, out held) : null;
+        if (folderProblem is null && instance is null && held)
+        {
+            Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
+            return 3;
+        }
+        using var logFile = folderProblem is null ? GameLogFile.Open(dataDir) : null;
+        logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
+        void ToFile(LogEntry e) => logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        // the window and the sound device open before the engine: what they say lands in the log too
+        Log.BeforeEngine = e =>
+        {
+            ToFile(e);
+            if (e.Level >= LogLevel.Info) Console.Out.WriteLine($"[{e.Level.ToString().ToLowerInvariant()}] {e.Message}");
+        };
 
+        GraphicsCheck.Unavailable = message =>
+        {
+            // the console has it already; a windowed program has only the log and a message box
+            logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
+            WindowsConsole.ShowError(SplashScene.GameTitle, message);
+        };
         // the window comes first: the engine plays through its sound device
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
+        var windowFile = Path.Combine(dataDir, "window.json");
+        bool sized = options.WindowSizeGiven;
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions
+        {
+            Title = SplashScene.GameTitle,
+            Width = options.Width,
+            Height = options.Height,
+            FitToMonitor = !sized,
+            Restore = sized || folderProblem is not null ? null : WindowPlacement.Load(windowFile),
+        });
         using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
         ctx.Logger.Console = Console.Out;
         ctx.ArtPreparer = platform;
-        ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
-        Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}");
+        if (logFile is not null) ctx.Logger.Written += ToFile;
+        ctx.DebugMode = options.Debug;
+        if (options.Debug) Log.Info("debug run: F1 console, c completes and f fails the level");
+        Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}, process {Environment.ProcessId}");
+        if (folderProblem is not null) Log.Error($"the data folder {dataDir} cannot be used ({folderProblem}): nothing is saved this run");
+        else if (logFile is null) Log.Warning($"game.log cannot be written in {dataDir}; logging to the console only");
+        // SIGTERM and Ctrl+C end through the normal shutdown, so the store and the art cache are flushed
+        bool stopSignal = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignal = true; });
+        Log.Info($"font: {platform.FontMetrics.FontPath ?? "none (raylib's built-in font)"}");
         // rasterised art outlives the run, so the next start skips parsing and drawing it
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
         ctx.Assets.DiskCache = artCache;
@@ -69,8 +128,12 @@ public static class Program
             splashShownAt = platform.Now;
             if (options.StartupProbe) Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
             OpenStore();
+            // the icon's rasters wait for the first frame too
+            SetWindowIcon(platform, ctx.Assets);
         });
+        if (splashShownAt < 0) SetWindowIcon(platform, ctx.Assets);
         OpenStore();
+        var prefs = store.Store!;
         if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = () => (float)(platform.Now - splashShownAt);
         if (options.StartupProbe) Log.Info($"startup: game built after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
         // the first frames start every component and are slow: the bar keeps real time through them,
@@ -106,6 +169,7 @@ public static class Program
         int shots = 0;
         loop.AfterUpdate = () =>
         {
+            prefs.RetryIfDue();
             if (ctx.Input.GetKeyDown(Key.F12))
             {
                 var path = Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png");
@@ -119,6 +183,11 @@ public static class Program
         {
             if (quitting) return true;
             if (ctx.Clock.MaxFrameDelta != maxFrameDelta && built.Root.LevelManager?.CurrentLevel is not null) ctx.Clock.MaxFrameDelta = maxFrameDelta;
+            if (Volatile.Read(ref stopSignal))
+            {
+                Log.Info("asked to stop: shutting down");
+                return true;
+            }
             if (options.StartupProbe && StartupProbe.Playable())
             {
                 Log.Info($"startup: first playable frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
@@ -143,8 +212,12 @@ public static class Program
         });
         if (options.Screenshot is { } s && options.QuitAfter is not null)
             Log.Info(File.Exists(Path.GetFullPath(s)) ? $"screenshot saved: {Path.GetFullPath(s)}" : $"screenshot not saved: {s}");
+        // a size given on the command line is the tool's, not the player's
+        if (!sized && folderProblem is null) WindowPlacement.Save(windowFile, platform.WindowState);
         artCache.Flush();
+        if (prefs.CanSave && !prefs.Flush()) Log.Error($"{prefs.PendingCount} value(s) could not be saved at the end of the run");
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
+        foreach (var (line, count) in ctx.Exceptions.Repeats()) Log.Error($"{line} (seen {count} times this run)");
         Log.Info("bye");
         return 0;
     }
@@ -155,10 +228,26 @@ public static class Program
         public void Dispose() => Store?.Dispose();
     }
 
+    private const string IconFile = "icon/brainy-scenes.svg";
+
+    private static void SetWindowIcon(RaylibPlatform platform, Assets assets)
+    {
+        if (!assets.Exists(IconFile)) { Log.Warning($"window icon missing: content/{IconFile}"); return; }
+        var sprite = assets.LoadSvg(IconFile);
+        var images = new List<(byte[], int)>();
+        foreach (int size in new[] { 16, 32, 48, 64, 128 })
+            if (assets.Rasterize(sprite, size, size) is { } rgba) images.Add((rgba, size));
+        platform.SetWindowIcon(images);
+    }
+
     private static void ConfigureSdk(PublisherSdk sdk, Assets assets, AppOptions options)
     {
-        if (assets.Exists("remote-config.json")) sdk.LoadRemoteDefaults(assets.ReadText("remote-config.json"));
-        else Log.Warning("content/remote-config.json missing: remote values default to 0");
+        if (!assets.Exists("remote-config.json")) Log.Warning("content/remote-config.json missing: remote values default to 0");
+        else
+        {
+            try { sdk.LoadRemoteDefaults(assets.ReadText("remote-config.json")); }
+            catch (Exception e) when (e is ContentRefusedException or IOException or UnauthorizedAccessException) { Log.Error($"remote-config.json: $: {e.Message}; remote values default to 0"); }
+        }
         if (options.MetaVariant is int m) sdk.SetRemote("Meta_Variants", m);
         if (options.LevelVariant is int l) sdk.SetRemote("Level_Variants", l);
         sdk.RewardedEnabled = !options.NoRewarded;

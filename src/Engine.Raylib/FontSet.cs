@@ -35,7 +35,7 @@ internal sealed unsafe class FontSet : IDisposable
         _path = Assets.FindFont(preferredPath);
         if (_path is null)
         {
-            Log.Warning($"font: no TrueType font found (tried {(string.IsNullOrEmpty(preferredPath) ? "" : preferredPath + ", ")}DejaVuSans.ttf in the system font folders); using raylib's built-in font");
+            Log.Warning("font: no TrueType font; text uses raylib's built-in pixel font");
             _metrics = _default;
             return;
         }
@@ -78,7 +78,10 @@ internal sealed unsafe class FontSet : IDisposable
     private bool TryLoad(int index, out Font font)
     {
         _tried[index] = true;
-        font = Raylib.LoadFontEx(_path!, s_ladder[index], _codepoints, _codepoints.Length);
+        // accented capitals stand taller than the nominal size, and raylib warns about each of them
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { font = Raylib.LoadFontEx(_path!, s_ladder[index], _codepoints, _codepoints.Length); }
+        finally { Raylib.SetTraceLogLevel(RaylibPlatform.TraceLevel); }
         // raylib hands back its built-in font when the file fails
         if (font.Texture.Id == 0 || font.Texture.Id == _default.Texture.Id || font.GlyphCount == 0)
         {

@@ -316,7 +316,27 @@ public class SceneLifecycleTests
         bad.UpdateHook = _ => throw new InvalidOperationException("boom in update");
         host.Step(3);
         Assert.Equal(3, good.Updates);
-        Assert.Equal(3, host.Context.Exceptions.Count);
-        Assert.Contains("boom in update", host.Context.Exceptions[0]);
+        Assert.Contains("boom in update", Assert.Single(host.Context.Exceptions));
+        Assert.Equal(3, host.Context.Exceptions.CountOf("boom in update"));
+    }
+
+    [Fact]
+    public void An_exception_repeating_every_frame_is_logged_once_with_its_count_and_the_ring_stays_bounded()
+    {
+        using var host = new HeadlessHost();
+        var bad = new SceneObject("Bad").AddComponent<Probe>();
+        bad.UpdateHook = _ => throw new InvalidOperationException("boom every frame");
+        host.Step(1000);
+        Assert.Equal(1000, host.Context.Exceptions.CountOf("boom every frame"));
+        // the first time, then at 10, 100 and 1000
+        Assert.Equal(4, host.Context.Logger.Count("boom every frame"));
+        Assert.True(host.Context.Logger.Contains("(seen 1000 times)"));
+        Assert.Equal(1000, Assert.Single(host.Context.Exceptions.Repeats()).Count);
+
+        int n = 0;
+        bad.UpdateHook = _ => throw new InvalidOperationException("distinct " + n++);
+        host.Step(500);
+        Assert.Equal(host.Context.Exceptions.Capacity, host.Context.Exceptions.Count);
+        Assert.Contains("distinct 499", host.Context.Exceptions[^1]);
     }
 }

@@ -41,6 +41,22 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
+    public void After_the_clock_went_back_the_next_day_comes_24_hours_from_then_not_later()
+    {
+        using var dir = new TempDir();
+        StartAt(dir, 0).Dispose();
+        // a claim made while the clock ran two days ahead
+        using (var ahead = StartAt(dir, 48)) TapClaim(ahead);
+        using (var back = StartAt(dir, 1))
+        {
+            Assert.False(back.Root.UIManager!.DailyRewardPanel!.IsShown);
+            Assert.True(back.Context.Logger.Contains("later than now"));
+        }
+        using var nextDay = StartAt(dir, 25);
+        Assert.True(nextDay.Root.UIManager!.DailyRewardPanel!.IsShown);
+    }
+
+    [Fact]
     public void Days_are_claimed_in_order_even_with_missed_days_and_the_calendar_starts_again_after_the_last()
     {
         using var dir = new TempDir();

@@ -36,32 +36,26 @@ public sealed class DebugOptionsTests : IDisposable
         Assert.Equal("250", counter.Value);
     }
 
-    [Fact]
-    public void A_time_scale_of_zero_freezes_the_game_once_applied_and_survives_a_restart()
-    {
-        using (var game = new HeadlessGame(_dir.Path).Boot())
-        {
-            Options.TimeScale = 0f;
-            Assert.Equal(1f, game.Context.Clock.TimeScale);
-            Options.UpdateGameSpeed();
-            double before = game.Context.Clock.Time;
-            game.Run(0.5f);
-            Assert.Equal(before, game.Context.Clock.Time);
-        }
-        using var again = new HeadlessGame(_dir.Path).Boot();
-        Assert.Equal(0f, again.Context.Clock.TimeScale);
-    }
-
     [Theory]
+    [InlineData(0f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(-1f)]
-    public void A_time_scale_that_is_no_speed_is_refused(float value)
+    public void A_time_scale_that_is_no_speed_is_refused_when_set_and_ignored_when_read(float value)
     {
-        using var game = new HeadlessGame(_dir.Path).Boot();
-        Options.TimeScale = 2f;
-        Options.TimeScale = value;
-        Assert.Equal(2f, PlayerData.TimeScaleValue);
+        using (var game = new HeadlessGame(_dir.Path).Boot())
+        {
+            Options.TimeScale = 2f;
+            Options.TimeScale = value;
+            Assert.Equal(2f, PlayerData.TimeScaleValue);
+            // one already stored (by an older build, or by hand) stops nothing either
+            game.Context.Prefs!.SetFloat("TimeScaleValue", value);
+        }
+        using var again = new HeadlessGame(_dir.Path).Boot();
+        Assert.Equal(1f, again.Context.Clock.TimeScale);
+        Assert.True(again.Context.Logger.Contains("TimeScaleValue"));
+        // the loading bar fills on game time: the first level starts
+        Assert.True(again.Host.RunUntil(() => again.Root.LevelManager!.CurrentLevel is not null, 10f));
     }
 
     [Fact]

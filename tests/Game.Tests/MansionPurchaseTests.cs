@@ -1,3 +1,4 @@
+using QuorlaneStudio.Scripts.Mansion;
 namespace Game.Tests;
 
 /// <summary>Buying an item with the currency: enough pays, too little offers a video or greys the button.</summary>
@@ -27,14 +28,24 @@ public sealed class MansionPurchaseTests
     }
 
     [Fact]
-    public void Four_buttons_show_the_first_items_not_bought_and_a_purchase_brings_the_next()
+    public void Four_buttons_show_the_first_items_not_bought_and_a_purchase_brings_the_next_onto_the_freed_button()
     {
         using var h = MansionSteps.Open(currency: 1000);
         h.Enter();
-        Assert.Equal(new[] { 0, 1, 2, 3 }, h.Strip().Buttons.Take(h.Strip().AvailableItemCount).Select(b => b.RequestedItemId));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, h.Shown().Select(b => b.RequestedItemId));
+        var second = h.ButtonFor(1);
         h.Buy(1);
-        Assert.Equal(new[] { 0, 2, 3, 4 }, h.Strip().Buttons.Take(h.Strip().AvailableItemCount).Select(b => b.RequestedItemId));
+        // the others stay where they were; the newcomer ignores a quick second tap
+        Assert.Equal(new[] { 0, 4, 2, 3 }, h.Shown().Select(b => b.RequestedItemId));
+        Assert.Same(second, h.ButtonFor(4));
         Assert.Equal(960, MansionSteps.Currency);
+        second.Button!.SimulateClick();
+        h.Game.Step();
+        Assert.False(h.Bought()[4]);
+        Assert.Equal(960, MansionSteps.Currency);
+        h.Game.Run(MansionUIPanel.NewcomerGuardSeconds);
+        h.Buy(4);
+        Assert.True(h.Bought()[4]);
     }
 
     [Fact]

@@ -28,12 +28,18 @@ internal static class MansionSteps
 
     public static MansionUIPanel Strip(this LevelHarness h) => h.Mansion().MansionUIPanel!;
 
-    public static ButtonWrapper ButtonFor(this LevelHarness h, int itemId) => h.Strip().Buttons.Take(h.Strip().AvailableItemCount).Single(b => b.RequestedItemId == itemId);
+    /// <summary>The items on the strip's shown buttons, in button order.</summary>
+    public static IEnumerable<ButtonWrapper> Shown(this LevelHarness h) => h.Strip().Buttons.Where(b => b.Button!.SceneObject.ActiveSelf);
+
+    public static ButtonWrapper ButtonFor(this LevelHarness h, int itemId) => h.Shown().Single(b => b.RequestedItemId == itemId);
 
     /// <summary>Presses the button showing the item, as the player would.</summary>
     public static void Buy(this LevelHarness h, int itemId)
     {
-        h.ButtonFor(itemId).Button!.SimulateClick();
+        var b = h.ButtonFor(itemId);
+        // a button that just took this item waits a moment before it sells it
+        if (!h.Strip().TakesPresses(b)) h.Game.Run(QuorlaneStudio.Scripts.Mansion.MansionUIPanel.NewcomerGuardSeconds);
+        b.Button!.SimulateClick();
         h.Game.Step();
     }
 

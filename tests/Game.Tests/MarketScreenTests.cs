@@ -45,4 +45,25 @@ public sealed class MarketScreenTests
         h.Panel().OpenMarket();
         Assert.All(h.Panel().ShopNotificators, o => Assert.False(o.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void A_tabs_marker_goes_once_the_tab_was_on_screen_and_never_covers_the_tick(int kind, int viewTab)
+    {
+        using var h = new LevelHarness();
+        h.Root.TopPrizeDataManager!.SetCurrentTopPrizeData(kind, 2);
+        h.Panel().OpenMarket();
+        h.Panel().ChangeTab(viewTab); // leaving tab 0 counts as having seen it
+        Assert.All(h.Panel().ShopNotificators, o => Assert.False(o.ActiveSelf));
+
+        var tab = h.Panel().Tabs[0];
+        h.Root.TopPrizeDataManager!.SetCurrentTopPrizeData(0, 2);
+        h.Panel().ChangeTab(0);
+        var marker = tab.TabNotificator!;
+        Assert.True(marker.ActiveSelf);
+        foreach (var e in tab.Elements)
+            Assert.False(HudTests.Overlap(HudTests.Rect(marker), HudTests.Rect(e._pickedIcon!.SceneObject)), $"{e.SceneObject.Name}'s tick is under the marker");
+    }
 }

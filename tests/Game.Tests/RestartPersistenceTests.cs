@@ -30,4 +30,33 @@ public sealed class RestartPersistenceTests
             Assert.False(game.Root.AudioManager!.musicAudioSource!.IsPlaying);
         }
     }
+
+    [Fact]
+    public void A_win_left_on_the_win_screen_is_paid_once_at_the_next_start()
+    {
+        using var dir = new TempDir();
+        using (var game = new HeadlessGame(dir.Path).Boot())
+        {
+            game.Host.RunUntil(() => game.Root.LevelManager!.CurrentLevel is not null, 5f);
+            var bot = new Engine.SceneObject("Bot").AddComponent<QuorlaneStudio.Scripts.Autoplay.HintBot>();
+            bot.Pointer = game.Host.Pointer;
+            bot.Pause = 0.05f;
+            bot.ContinueAfterFinish = false;
+            var finish = game.Root.UIManager!.FinishPanel!;
+            Assert.True(game.Host.RunUntil(() => finish.WinPanel!.ActiveInHierarchy, 20f));
+            Assert.Equal((1, 150), (PlayerData.CurrentLevelId, PlayerData.BrainCurrencyValue));
+        }
+        for (int start = 0; start < 2; start++)
+        {
+            using var game = new HeadlessGame(dir.Path).Boot();
+            int started = 0, nextClicks = 0;
+            game.Root.EventManager.OnLevelStarted += () => started++;
+            game.Root.EventManager.OnNextButtonClicked += () => nextClicks++;
+            game.Host.RunUntil(() => game.Root.LevelManager!.CurrentLevel is not null, 5f);
+            Assert.Equal((2, 165), (PlayerData.CurrentLevelId, PlayerData.BrainCurrencyValue));
+            Assert.Equal("Level 2", game.Root.UIManager!.InGamePanel!.LevelCountText!.Value);
+            Assert.Equal("165", game.Root.UIManager.InGamePanel.BrainCurrencyText!.Value);
+            Assert.Equal((1, 0), (started, nextClicks));
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.UI;
 
@@ -139,5 +140,37 @@ public sealed class RewardedAdGateTests : IDisposable
         _h.Game.FinishVideo(watched: true);
         Assert.True(level.IsHintUsed);
         Assert.Equal((true, true, false), Button);
+    }
+
+    [Fact]
+    public void A_disabled_hint_button_is_grey_does_not_sink_and_a_press_keeps_its_attention_wait()
+    {
+        StartLevel(5, 0, video: false);
+        var hint = Panel.HintButton!;
+        var image = (Image)hint.TargetGraphic!;
+        Assert.Equal(UiTools.DisabledTint, image.Color);
+        var scale = hint.Transform.LocalScale;
+        var attention = Panel.HintAnimRoutine!;
+
+        _h.Game.Host.Pointer.Press(CentreOf(hint.SceneObject)).Hold(0.1f);
+        _h.Game.Run(0.05f);
+        Assert.Equal(scale, hint.Transform.LocalScale);
+        _h.Game.Host.Pointer.Release();
+        _h.Game.Host.RunPointer();
+
+        Assert.True(attention.IsRunning);
+        Assert.Same(attention, Panel.HintAnimRoutine);
+        Assert.Empty(_h.Game.Sdk.ShownPlacements);
+
+        _h.Game.Sdk.RewardedEnabled = true;
+        _h.Game.Run(1.05f);
+        Assert.Equal(Color.White, image.Color);
+    }
+
+    private static System.Numerics.Vector2 CentreOf(SceneObject o)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        ((RectTransform)o.Transform).GetWorldCorners(c);
+        return (c[0] + c[2]) * 0.5f;
     }
 }

@@ -19,9 +19,9 @@ public sealed class ScreenFlowTests
 
     [Theory]
     [InlineData("OnStartGame", "InGamePanel.CloseSplashScreen AudioManager.PlayMusic LevelManager.StartGame DailyRewardManager.StartDailyRewardSystem")]
-    [InlineData("OnLevelStarted", "HudPanel.InitMechanicBar FinishPanel.RefreshPanels InGamePanel.PopulateView InGamePanel.ActivateHintButtons InGamePanel.StartHintAnim InGamePanel.UpdateCurrentKeyAmount InGamePanel.SetNotificator InGamePanel.CheckForFreeHint InGamePanel.CloseCrossPromoPanel InGamePanel.ActivateMansionButton ProgressBarPanel.RenewList SkinOfferPanel.CheckForSkinOfferAvaliability AudioManager.InitializeLevelMechanicSounds RewardedAdManager.CheckRewardedAvaliability RewardedAdManager.StartRwCheckSequence ChestClaimManager.IsEligibleForChestBonus")]
-    [InlineData("OnLevelRestarted", "HudPanel.InitMechanicBar FinishPanel.RefreshPanels InGamePanel.PopulateView InGamePanel.ActivateHintButtons InGamePanel.CloseCrossPromoPanel InGamePanel.ActivateMansionButton AnalyticsManager.LevelRestarted")]
-    [InlineData("OnLevelFinished", "FinishPanel.SetWinLosePanel InGamePanel.CloseHintButton InGamePanel.CloseMansionButton SkinOfferPanel.RememberOutcome MansionManager.CheckForRoomUnlock")]
+    [InlineData("OnLevelStarted", "HudPanel.InitMechanicBar FinishPanel.RefreshPanels InGamePanel.PopulateView InGamePanel.ActivateHintButtons InGamePanel.StartHintAnim InGamePanel.UpdateCurrentKeyAmount InGamePanel.SetNotificator InGamePanel.CheckForFreeHint InGamePanel.CloseCrossPromoPanel InGamePanel.ActivateMansionButton InGamePanel.ShowRestartButton ProgressBarPanel.RenewList SkinOfferPanel.CheckForSkinOfferAvaliability AudioManager.InitializeLevelMechanicSounds RewardedAdManager.CheckRewardedAvaliability RewardedAdManager.StartRwCheckSequence ChestClaimManager.IsEligibleForChestBonus")]
+    [InlineData("OnLevelRestarted", "HudPanel.InitMechanicBar FinishPanel.RefreshPanels InGamePanel.PopulateView InGamePanel.ActivateHintButtons InGamePanel.CloseCrossPromoPanel InGamePanel.ActivateMansionButton InGamePanel.ShowRestartButton AnalyticsManager.LevelRestarted")]
+    [InlineData("OnLevelFinished", "FinishPanel.SetWinLosePanel InGamePanel.CloseHintButton InGamePanel.CloseMansionButton InGamePanel.HideRestartButton SkinOfferPanel.RememberOutcome LevelManager.RememberWin MansionManager.CheckForRoomUnlock")]
     [InlineData("OnConfettiExplosionFinished", "InGamePanel.CheckForCrossPromoActivation SkinOfferPanel.ShowClaimPopUp")]
     public void Handlers_of_the_hub_events_run_in_the_start_order(string evt, string expected)
     {

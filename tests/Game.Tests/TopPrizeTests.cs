@@ -1,5 +1,6 @@
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Market;
+using QuorlaneStudio.Scripts.Rewards;
 using QuorlaneStudio.Scripts.Scene;
 
 namespace Game.Tests;
@@ -51,8 +52,8 @@ public sealed class TopPrizeTests
     }
 
     [Theory]
-    [InlineData(2, "New BACKGROUND Unlocked!")]
-    [InlineData(0, "New DRAWER Unlocked!")]
+    [InlineData(2, "A new backdrop is yours!")]
+    [InlineData(0, "A new pencil is yours!")]
     public void A_top_prize_chest_credits_no_coins_and_shows_the_claim_panel(int type, string caption)
     {
         using var h = new LevelHarness();
@@ -67,5 +68,9 @@ public sealed class TopPrizeTests
         Assert.Same(ev.TopPrizeImage, h.Chests().Chests[4]._grantedImage!.Sprite);
         Assert.Equal(before, PlayerData.BrainCurrencyValue);
         Assert.Contains(h.Context.Logger.Recent, e => e.Message == "Top Prize opened");
+        // the promise goes once the prize is out, and comes back with the next event
+        Assert.Equal(ChestPanel.TopPrizeWon, h.Chests().TopPrizeCaption!.Value);
+        h.Chests().ExtraKeysRewardFailedOrAllChestsOpened();
+        Assert.Equal(ChestPanel.TopPrizeInside, h.Chests().TopPrizeCaption!.Value);
     }
 }

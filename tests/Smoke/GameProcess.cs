@@ -7,7 +7,7 @@ public static class GameProcess
 {
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -40,8 +40,32 @@ public static class GameProcess
         }
     }
 
+    /// <summary>Starts the game with the arguments and returns at once (output redirected).</summary>
+    public static Process Start(IEnumerable<string> gameArgs) => Process.Start(Info(gameArgs)) ?? throw new InvalidOperationException("could not start the game");
+
+    /// <summary>Runs a program (a published game, or wine) under Xvfb with changes to its environment (null removes).</summary>
+    public static (int Code, string Out, string Err) RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> env, TimeSpan timeout, bool xvfb = true)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (xvfb && XvfbRun is not null && Environment.GetEnvironmentVariable("SMOKE_USE_DISPLAY") != "1")
+        {
+            psi.FileName = XvfbRun;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", program }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = program;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        return Wait(psi, timeout);
+    }
+
     /// <summary>Runs the game with the arguments; returns exit code, stdout and stderr.</summary>
-    public static (int Code, string Out, string Err) Run(IEnumerable<string> gameArgs, TimeSpan timeout)
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> gameArgs, TimeSpan timeout) => Wait(Info(gameArgs), timeout);
+
+    private static ProcessStartInfo Info(IEnumerable<string> gameArgs)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool useXvfb = XvfbRun is not null && Environment.GetEnvironmentVariable("SMOKE_USE_DISPLAY") != "1";
@@ -54,6 +78,11 @@ public static class GameProcess
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(GameDll);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static (int Code, string Out, string Err) Wait(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();

@@ -38,15 +38,7 @@ public sealed class WindowSmokeTests
                 new[] { "--quit-after", "4", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--windowed", "540x960" },
                 TimeSpan.FromSeconds(90));
             Assert.True(code == 0 && File.Exists(shot), $"exit code {code}\n{stdout}\n{stderr}");
-            using var bmp = SKBitmap.Decode(shot);
-            // reference-screen points (1080 x 1920, from the top left) of known HUD parts
-            SKColor At(int x, int y) => bmp.GetPixel(x * bmp.Width / 1080, y * bmp.Height / 1920);
-            var bar = At(700, 20);
-            Assert.True(bar.Red > 225 && bar.Green > 220 && bar.Blue > 210, $"top bar is not cream: {bar}");
-            var hint = At(870, 1780);
-            Assert.True(hint.Blue > hint.Red + 60 && hint.Blue >= hint.Green, $"hint button is not blue: {hint}");
-            var coin = At(110, 85);
-            Assert.True(coin.Red > 200 && coin.Green > 150 && coin.Blue < 140, $"currency coin is not gold: {coin}");
+            LevelShot.AssertLevelWithHud(shot);
         }
         finally { dir.Delete(recursive: true); }
     }

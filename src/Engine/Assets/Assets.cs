@@ -15,7 +15,9 @@ public sealed class Assets : IDisposable
     private const int KeptPictures = 96;
     private readonly Dictionary<string, (int Users, long Used)> _pictureUse = new(StringComparer.Ordinal);
     private long _pictureClock;
+    private readonly Dictionary<string, string> _refused = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private string? _realRoot;
 
     public string ContentRoot { get; }
     /// <summary>Where rasterised art is kept between runs; none in tests and tools unless set.</summary>
@@ -40,14 +42,35 @@ public sealed class Assets : IDisposable
         return beside;
     }
 
-    /// <summary>Resolves a content-relative path, refusing anything that leaves the content folder.</summary>
+    /// <summary>
+    /// Resolves a content-relative path, refusing anything that leaves the content folder, by
+    /// name or through a link (the answer is the real path, links resolved).
+    /// </summary>
     public string Resolve(string relative)
     {
         var full = Path.GetFullPath(Path.Combine(ContentRoot, relative));
-        var root = ContentRoot.EndsWith(Path.DirectorySeparatorChar) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(root, StringComparison.Ordinal))
+        if (!ContentSandbox.IsInside(full, ContentRoot))
             throw new ArgumentException($"path leaves the content folder: '{relative}'");
-        return full;
+        string real;
+        try { real = ContentSandbox.RealPath(full); }
+        catch (ContentRefusedException e) { throw new ArgumentException(e.Message); }
+        _realRoot ??= ContentSandbox.RealPath(ContentRoot);
+        if (!ContentSandbox.IsInside(real, _realRoot))
+            throw new ArgumentException($"path leaves the content folder through a link: '{relative}' is {real}");
+        return real;
+    }
+
+    /// <summary>Why the art file was refused by the content rules (too big, too deep, reaching outside), or null.</summary>
+    public string? RefusalOf(string relative)
+    {
+        lock (_gate) return _refused.TryGetValue(relative, out var r) ? r : null;
+    }
+
+    private Sprite Refuse(string relative, string reason)
+    {
+        _refused[relative] = reason;
+        Log.Error($"art refused: {reason}; showing a placeholder");
+        return Sprite.Placeholder(relative);
     }
 
     public bool Exists(string relative)
@@ -56,7 +79,14 @@ public sealed class Assets : IDisposable
         catch (ArgumentException) { return false; }
     }
 
-    public string ReadText(string relative) => File.ReadAllText(Resolve(relative));
+    /// <summary>A content file's text: a regular file inside the folder, of bounded size (refusals throw <see cref="ContentRefusedException"/>).</summary>
+    public string ReadText(string relative)
+    {
+        string full;
+        try { full = Resolve(relative); }
+        catch (ArgumentException e) { throw new ContentRefusedException(e.Message); }
+        return ContentSandbox.ReadText(full);
+    }
 
     /// <summary>The sprite for an SVG file under the content folder (cached; placeholder when unreadable).</summary>
     public Sprite LoadSvg(string relative)
@@ -82,6 +112,7 @@ public sealed class Assets : IDisposable
             _pictures.Clear();
             _pictureUse.Clear();
             _sprites.Clear();
+            _refused.Clear();
         }
     }
 
@@ -89,23 +120,34 @@ public sealed class Assets : IDisposable
     {
         string full;
         try { full = Resolve(relative); }
-        catch (ArgumentException e) { Log.Error($"art '{relative}': {e.Message}; showing a placeholder"); return Sprite.Placeholder(relative); }
+        catch (ArgumentException e) { return Refuse(relative, $"art '{relative}': {e.Message}"); }
         if (!File.Exists(full))
         {
             Log.Error($"art file missing: {full}; showing a placeholder");
+            return Sprite.Placeholder(relative);
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = ContentSandbox.ReadBytes(full, ContentSandbox.MaxSvgBytes);
+            ContentSandbox.CheckSvg(bytes, full);
+        }
+        catch (ContentRefusedException e) { return Refuse(relative, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"art file cannot be read: {full} ({e.Message}); showing a placeholder");
             return Sprite.Placeholder(relative);
         }
         var name = Path.GetFileNameWithoutExtension(relative);
         string? key = null;
         if (DiskCache is { } cache)
         {
-            try { key = ArtDiskCache.KeyOf(File.ReadAllBytes(full)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { key = null; }
+            key = ArtDiskCache.KeyOf(bytes);
             // a known file needs no parse at all until one of its sizes is missing
-            if (key is not null && cache.TryGetSize(key, out var w, out var h))
+            if (cache.TryGetSize(key, out var w, out var h))
                 return new Sprite(name, full, w, h) { CacheKey = key };
         }
-        var pic = LoadPicture(full);
+        var pic = LoadPicture(full, bytes);
         if (pic is null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
         {
             Log.Error($"art file is not a readable SVG: {full}; showing a placeholder");
@@ -137,6 +179,12 @@ public sealed class Assets : IDisposable
     /// </summary>
     public byte[]? RasterizePooled(Sprite sprite, int width, int height)
     {
+        if (width <= 0 || height <= 0) return null;
+        if ((double)width * height > ContentSandbox.MaxSvgPixels)
+        {
+            Log.Error($"art {sprite.SvgPath}: a raster of {width} x {height} pixels is too large; not drawn");
+            return null;
+        }
         var cache = sprite.CacheKey is null ? null : DiskCache;
         var px = RasterPool.Rent(width * height * 4);
         if (cache is not null && cache.TryGetRasterInto(sprite.CacheKey!, width, height, px)) return px;
@@ -197,16 +245,23 @@ public sealed class Assets : IDisposable
         }
     }
 
-    private SKPicture? LoadPicture(string full)
+    /// <summary>Parses an SVG from bytes that passed the content checks (read and checked again when not given).</summary>
+    private SKPicture? LoadPicture(string full, byte[]? bytes = null)
     {
         lock (_gate)
         {
             if (_pictures.TryGetValue(full, out var p)) return p;
             try
             {
+                if (bytes is null)
+                {
+                    bytes = ContentSandbox.ReadBytes(full, ContentSandbox.MaxSvgBytes);
+                    ContentSandbox.CheckSvg(bytes, full);
+                }
                 ParseCount++;
                 var svg = new SKSvg();
-                p = svg.Load(full);
+                using var stream = new MemoryStream(bytes, writable: false);
+                p = svg.Load(stream);
             }
             catch (Exception e)
             {
@@ -225,6 +280,11 @@ public sealed class Assets : IDisposable
     public byte[]? Rasterize(Sprite sprite, int width, int height)
     {
         if (sprite.SvgPath is null || width <= 0 || height <= 0) return null;
+        if ((double)width * height > ContentSandbox.MaxSvgPixels)
+        {
+            Log.Error($"art {sprite.SvgPath}: a raster of {width} x {height} pixels is too large; not drawn");
+            return null;
+        }
         var pic = AcquirePicture(sprite.SvgPath);
         if (pic is null) return null;
         try { return RasterizePicture(pic, width, height); }
@@ -268,28 +328,23 @@ public sealed class Assets : IDisposable
         return bmp.Bytes;
     }
 
-    /// <summary>Finds a TrueType font: the given path, else DejaVu Sans in the usual places, else null.</summary>
-    public static string? FindFont(string? preferred = null, bool bold = false)
+    /// <summary>The game's font, shipped with the content (its licence sits beside it).</summary>
+    public const string FontFile = "fonts/Comfortaa-Bold.ttf";
+
+    /// <summary>The given font file, else the shipped one; null (with an error in the log) when neither is there.</summary>
+    public static string? FindFont(string? preferred = null) => FindFont(preferred, FindContentRoot());
+
+    /// <summary>As <see cref="FindFont(string?)"/>, with the shipped font looked up under <paramref name="contentRoot"/>.</summary>
+    public static string? FindFont(string? preferred, string contentRoot)
     {
         if (!string.IsNullOrEmpty(preferred))
         {
             if (File.Exists(preferred)) return preferred;
-            Log.Warning($"font not found: {preferred}; looking for DejaVu Sans");
+            Log.Warning($"font not found: {preferred}; using the shipped font");
         }
-        string file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
-        string[] dirs =
-        {
-            "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts",
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
-            "/Library/Fonts", "/System/Library/Fonts/Supplemental",
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Fonts"),
-        };
-        foreach (var d in dirs)
-        {
-            if (string.IsNullOrEmpty(d)) continue;
-            var p = Path.Combine(d, file);
-            if (File.Exists(p)) return p;
-        }
+        var shipped = Path.Combine(contentRoot, FontFile.Replace('/', Path.DirectorySeparatorChar));
+        if (File.Exists(shipped)) return shipped;
+        Log.Error($"font missing: {shipped} is not there; the game ships it in content/{FontFile}, so the install is incomplete");
         return null;
     }
 

@@ -33,9 +33,13 @@ public sealed class EngineContext : IDisposable
     public AnalyticsSink Analytics { get; set; } = new(null);
     public Haptics Haptics { get; } = new();
     public OnlineServices OnlineServices { get; } = new();
+    /// <summary>Messages for the player about saving and content trouble, each said once.</summary>
+    public PlayerNotices Notices { get; } = new();
     public IFontMetrics Fonts { get; set; } = ApproxFontMetrics.Instance;
-    /// <summary>Exceptions caught from components, for tests to assert on.</summary>
-    public List<string> Exceptions { get; } = new();
+    /// <summary>Exceptions caught from components (bounded; a repeat is counted, not stored again).</summary>
+    public ExceptionRing Exceptions { get; } = new();
+    /// <summary>A tester's run: debug keys and the debug console work only while this is on.</summary>
+    public bool DebugMode { get; set; }
 
     public EngineContext(string? contentRoot = null, IAudioDevice? audio = null)
     {
@@ -57,12 +61,20 @@ public sealed class EngineContext : IDisposable
         if (s_process == this) s_process = null;
     }
 
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
     internal static void ReportException(Exception e, string where)
     {
         var ctx = CurrentOrNull;
         string line = $"exception in {where}: {e.GetType().Name}: {e.Message}";
         if (ctx is null) { Console.Error.WriteLine(line); return; }
-        ctx.Exceptions.Add(line + "\n" + e.StackTrace);
-        ctx.Logger.Write(LogLevel.Error, line);
+        int seen = ctx.Exceptions.Add(line, e.StackTrace);
+        // a fault that repeats every frame is logged once, then at 10, 100, 1000... with its count
+        if (seen == 1) ctx.Logger.Write(LogLevel.Error, line);
+        else if (IsPowerOfTen(seen)) ctx.Logger.Write(LogLevel.Error, $"{line} (seen {seen} times)");
     }
 }

@@ -35,9 +35,11 @@ public sealed class EngineLoop
     {
         var ctx = Context;
         ctx.MakeCurrent();
+        // everything one frame writes (one player action and what follows from it) is one transaction
+        using var batch = ctx.Prefs?.Batch() ?? default;
         Platform.PollInput(_raw);
         InputHook?.Invoke(_raw, (float)realDelta);
-        ctx.Input.Apply(_raw);
+        ctx.Input.Apply(_raw, (float)realDelta);
 
         int fixedSteps = ctx.Clock.Advance(realDelta);
         ctx.Tweens.BeginFrame(ctx.Clock.FrameCount);

@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class AnalyticsSink
 {
     private readonly string? _file;
+    private bool _failed;
     public List<string> Events { get; } = new();
 
     public AnalyticsSink(string? dataDir) => _file = dataDir is null ? null : Path.Combine(dataDir, "analytics.log");
@@ -12,8 +13,14 @@ public sealed class AnalyticsSink
     {
         Events.Add(id);
         if (_file is null) return;
+        if (_failed) return;
+        // analytics never stands between the player and what the event is about
         try { File.AppendAllText(_file, $"{DateTime.UtcNow:O}\tdesign\t{id}\n"); }
-        catch (IOException e) { Log.Warning($"analytics: could not write {_file}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            _failed = true;
+            Log.Warning($"analytics: could not write {_file} ({e.Message}); events are no longer written this run");
+        }
     }
 }
 

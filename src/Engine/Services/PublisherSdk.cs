@@ -33,20 +33,31 @@ public sealed class PublisherSdk
     /// <summary>Opens a local page; replaced in tests.</summary>
     public Action<string> PageOpener { get; set; } = SystemOpener.Open;
     public string PrivacyPage { get; set; } = "privacy.html";
+    /// <summary>What the player reads on the video card for each placement; the game fills it in.</summary>
+    public Dictionary<string, string> PlacementCaptions { get; } = new(StringComparer.Ordinal);
+    /// <summary>Whether the system has a program that opens pages; replaced in tests.</summary>
+    public Func<bool> CanOpenPages { get; set; } = SystemOpener.IsAvailable;
+    /// <summary>Shows a page's text in the game when no program can open it (the game sets it).</summary>
+    public Action<string>? PageFallback { get; set; }
     /// <summary>Builds the overlay on screen; null shows nothing (tests drive videos by hand).</summary>
     public Func<RewardedVideo, Component?>? OverlayFactory { get; set; } = RewardedVideoOverlay.Show;
 
-    /// <summary>Reads the defaults from a JSON object of integers ({"Meta_Variants": 0, ...}).</summary>
-    public void LoadRemoteDefaults(string json)
+    /// <summary>Reads the defaults from a JSON object of integers ({"Meta_Variants": 0, ...}); anything else is logged and left at 0.</summary>
+    public void LoadRemoteDefaults(string json, string file = "remote-config.json")
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"{file}: $: expected an object of whole numbers by name; remote values default to 0");
+                return;
+            }
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _remote[p.Name] = v;
-                else Log.Warning($"remote config: '{p.Name}' is not an integer; ignored");
+                else Log.Warning($"{file}: $.{p.Name}: not a whole number; ignored");
         }
-        catch (JsonException e) { Log.Error($"remote config is not valid JSON: {e.Message}; using defaults"); }
+        catch (JsonException e) { Log.Error($"{file}: {e.Path ?? "$"}: not valid JSON ({e.Message}); remote values default to 0"); }
     }
 
     public void SetRemote(string key, int value) => _remote[key] = value;
@@ -91,7 +102,10 @@ public sealed class PublisherSdk
     public void ShowRewardedVideo(string placement)
     {
         if (!IsRewardedVideoAvailable()) { Log.Info($"rewarded video '{placement}' not available"); return; }
-        var video = new RewardedVideo(this, placement, VideoSeconds);
+        var video = new RewardedVideo(this, placement, VideoSeconds)
+        {
+            Caption = PlacementCaptions.TryGetValue(placement, out var words) ? words : "Watch to earn a reward",
+        };
         CurrentVideo = video;
         ShownPlacements.Add(placement);
         Log.Info($"rewarded video '{placement}' shown");
@@ -136,7 +150,26 @@ public sealed class PublisherSdk
         try { path = EngineContext.Current.Assets.Resolve(PrivacyPage); }
         catch (ArgumentException e) { Log.Error($"privacy page: {e.Message}"); return; }
         if (!File.Exists(path)) { Log.Error($"privacy page missing: {path}"); return; }
+        if (!CanOpenPages() && PageFallback is { } show)
+        {
+            Log.Info("no program opens pages here: the privacy page is shown in the game");
+            show(PageText(File.ReadAllText(path)));
+            return;
+        }
         PageOpener(path);
+    }
+
+    /// <summary>The readable text of a small HTML page: its paragraphs, without markup.</summary>
+    public static string PageText(string html)
+    {
+        const System.Text.RegularExpressions.RegexOptions opts = System.Text.RegularExpressions.RegexOptions.Singleline | System.Text.RegularExpressions.RegexOptions.IgnoreCase;
+        string s = System.Text.RegularExpressions.Regex.Replace(html, "<(head|style|script)[^>]*>.*?</\\1>", "", opts);
+        // line breaks in the source are spaces; only the ends of paragraphs and headings break lines
+        s = System.Text.RegularExpressions.Regex.Replace(s, "\\s+", " ");
+        s = System.Text.RegularExpressions.Regex.Replace(s, "</(p|h[1-6]|li|div)>|<br\\s*/?>", "\n", opts);
+        s = System.Text.RegularExpressions.Regex.Replace(s, "<[^>]+>", "");
+        s = System.Net.WebUtility.HtmlDecode(s);
+        return string.Join("\n", s.Split('\n').Select(p => p.Trim()).Where(p => p.Length > 0));
     }
 
     internal void Finish(RewardedVideo v, bool rewarded)
@@ -165,6 +198,8 @@ public sealed class RewardedVideo
     internal readonly List<Action<string>> Listeners = new();
 
     public string Placement { get; }
+    /// <summary>The placement in the player's words.</summary>
+    public string Caption { get; init; } = "";
     public float Seconds { get; }
     public bool IsOpen { get; private set; } = true;
     public bool WasRewarded { get; private set; }
@@ -207,6 +242,14 @@ internal sealed class FrameCountdown : Component
 /// <summary>Opens a file with the system's own opener, without a shell.</summary>
 public static class SystemOpener
 {
+    /// <summary>Windows and macOS always have one; elsewhere xdg-open must be on the PATH.</summary>
+    public static bool IsAvailable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        return path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdg-open")));
+    }
+
     public static void Open(string path)
     {
         try

@@ -25,7 +25,7 @@ public sealed class RewardedVideoOverlay : Component
         ci.CornerRadius = 48;
 
         AddText(card, "Title", new Vector2(0, 230), new Vector2(780, 110), "Rewarded video", 68, Color.Hex("#FFFDF8"));
-        AddText(card, "Placement", new Vector2(0, 120), new Vector2(780, 80), video.Placement.Replace('_', ' '), 44, Color.Hex("#FFCA3A"));
+        AddText(card, "Placement", new Vector2(0, 120), new Vector2(780, 80), video.Caption, 44, Color.Hex("#FFCA3A"));
         var count = AddText(card, "Countdown", new Vector2(0, -60), new Vector2(400, 240), "", 200, Color.Hex("#FFFDF8"));
         AddText(card, "Note", new Vector2(0, -260), new Vector2(780, 80), "Watch to the end for the reward", 40, Color.Hex("#F1E3D3"));
 

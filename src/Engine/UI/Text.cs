@@ -43,8 +43,13 @@ public sealed class Text : Graphic
     public float UsedFontSize => _usedSize;
 
     /// <summary>Breaks the text into lines that fit the width (words first, then characters).</summary>
-    public static void Layout(string text, float size, float maxWidth, bool wrap, IFontMetrics fm, List<string> lines, List<float> widths)
+    public static void Layout(string text, float size, float maxWidth, bool wrap, IFontMetrics fm, List<string> lines, List<float> widths) =>
+        Layout(text, size, maxWidth, wrap, fm, lines, widths, out _);
+
+    /// <summary>As above; <paramref name="cutWord"/> tells whether a word had to be cut to fit.</summary>
+    public static void Layout(string text, float size, float maxWidth, bool wrap, IFontMetrics fm, List<string> lines, List<float> widths, out bool cutWord)
     {
+        cutWord = false;
         lines.Clear(); widths.Clear();
         foreach (var para in text.Split('\n'))
         {
@@ -64,6 +69,7 @@ public sealed class Text : Graphic
                 string rest = w;
                 while (fm.MeasureWidth(rest, size) > maxWidth && rest.Length > 1)
                 {
+                    cutWord = true;
                     int n = rest.Length - 1;
                     while (n > 1 && fm.MeasureWidth(rest.AsSpan(0, n), size) > maxWidth) n--;
                     lines.Add(rest[..n]); widths.Add(fm.MeasureWidth(rest.AsSpan(0, n), size));
@@ -82,16 +88,28 @@ public sealed class Text : Graphic
         if (_laidOut == key) return;
         _laidOut = key;
         float s = _fontSize;
-        Layout(_value, s, size.X, _wrap, fm, _lines, _widths);
+        Layout(_value, s, size.X, _wrap, fm, _lines, _widths, out bool cut);
         if (MinFontSize > 0)
         {
-            while (s > MinFontSize && (_lines.Count * fm.LineHeight(s) > size.Y + 0.5f || MaxWidth() > size.X + 0.5f))
+            // smaller until it fits its rectangle with every word whole
+            while (s > MinFontSize && (cut || _lines.Count * fm.LineHeight(s) > size.Y + 0.5f || MaxWidth() > size.X + 0.5f))
             {
                 s = MathF.Max(MinFontSize, s - 2f);
-                Layout(_value, s, size.X, _wrap, fm, _lines, _widths);
+                Layout(_value, s, size.X, _wrap, fm, _lines, _widths, out cut);
             }
         }
         _usedSize = s;
+        _cutWord = cut;
+    }
+
+    private bool _cutWord;
+
+    /// <summary>Lays the text out with these metrics as drawing would: true when it fits its rectangle, every word whole.</summary>
+    public bool FitsWith(IFontMetrics fm)
+    {
+        EnsureLayout(fm);
+        var size = RectTransform.Size;
+        return !_cutWord && _lines.Count * fm.LineHeight(_usedSize) <= size.Y + 0.5f && MaxWidth() <= size.X + 0.5f;
     }
 
     private float MaxWidth() { float m = 0; foreach (var w in _widths) m = MathF.Max(m, w); return m; }

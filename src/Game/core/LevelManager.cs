@@ -106,19 +106,48 @@ public sealed class LevelManager : CustomBehaviour
     {
         base.Initialize(gameManager);
         gameManager.EventManager.OnStartGame += StartGame;
+        gameManager.EventManager.OnLevelFinished += RememberWin;
         DebugOptions.OnLevelInvoked += RetryCurrentLevel;
     }
 
     protected override void OnDestroy()
     {
-        if (GameManager is { } gm) gm.EventManager.OnStartGame -= StartGame;
+        if (GameManager is { } gm)
+        {
+            gm.EventManager.OnStartGame -= StartGame;
+            gm.EventManager.OnLevelFinished -= RememberWin;
+        }
         DebugOptions.OnLevelInvoked -= RetryCurrentLevel;
+    }
+
+    /// <summary>
+    /// A main level won is stored at once, so a game closed on the win screen does not lose it;
+    /// chapter levels are left out: their rewards run through the chapter's own screens.
+    /// </summary>
+    private void RememberWin(bool isSuccess)
+    {
+        if (!isSuccess || _currentLevel is not { LevelType: LevelType.Default } || GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is not null) return;
+        PlayerData.UnclaimedWinLevelId = PlayerData.CurrentLevelId;
+    }
+
+    /// <summary>At the first load of a session: a win left on its win screen pays its 15 and moves on, once.</summary>
+    private void ClaimWinLeftOnTheWinScreen()
+    {
+        int won = PlayerData.UnclaimedWinLevelId;
+        if (won == 0) return;
+        PlayerData.UnclaimedWinLevelId = 0;
+        if (_loadCount > 0 || won != PlayerData.CurrentLevelId) return;
+        PlayerData.BrainCurrencyValue += 15;
+        PlayerData.CurrentLevelId = won + 1;
+        GameManager?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
+        Log.Info($"the win at position {won} was kept from the last session");
     }
 
     public void StartGame()
     {
         var gm = GameManager;
         if (gm is null) return;
+        ClaimWinLeftOnTheWinScreen();
         isContinue = false;
         CancelCountUp();
         string? oldName = _currentLevel is not null && _currentLevel.IsAlive ? _currentLevel.SceneObject.Name : null;
@@ -223,7 +252,13 @@ public sealed class LevelManager : CustomBehaviour
         Log.Error("level not loaded: " + message);
     }
 
-    public void RetryCurrentLevel() => StartGame();
+    /// <summary>The same level again; a replayed story ending stays a replay (it must not move the player on).</summary>
+    public void RetryCurrentLevel()
+    {
+        bool forced = _currentLevel is { IsAlive: true, IsForcedLevel: true };
+        StartGame();
+        if (forced && _currentLevel is { } level) level.IsForcedLevel = true;
+    }
 
     /// <summary>
     /// Reads the current level's file and art from disk again and swaps it in as a restart; when
@@ -253,9 +288,11 @@ public sealed class LevelManager : CustomBehaviour
 
     public void ContinueToNextLevel()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         var gm = GameManager;
         if (gm is null) return;
         if (isContinue) { StartGame(); return; }
+        PlayerData.UnclaimedWinLevelId = 0;
         var finished = _currentLevel;
         var finishedType = finished?.LevelType ?? LevelType.Default;
         gm.EventManager.NextButtonClicked();
@@ -264,16 +301,16 @@ public sealed class LevelManager : CustomBehaviour
         var panel = gm.UIManager?.InGamePanel;
         if (chapter is not null)
         {
-            PlayerData.BrainCurrencyValue += 15;
-            PlayerData.CurrentSpecialLevelId += 1;
+            PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+            PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
             isContinue = true;
-            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue += 15;
+            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
             panel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
             StartGame();
             return;
         }
-        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue += 15;
-        if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId += 1;
+        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId = Saturating.Add(PlayerData.CurrentLevelId, 1);
         isContinue = true;
         if (panel is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
         panel.PlayEarnedMoneyTextEffect(15);
@@ -334,13 +371,14 @@ public sealed class LevelManager : CustomBehaviour
 
     public void LastSpecialChapterRewardGiven(string placement)
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         _ = placement;
         EngineContext.Current.Sdk.RemoveRewardedListener(LastSpecialChapterRewardGiven);
         var gm = GameManager;
         // an offer already answered (declined while the video played) pays nothing more
         if (gm is null || !IsLastChapterOfferOpen()) return;
-        PlayerData.BrainCurrencyValue += 15;
-        PlayerData.CurrentSpecialLevelId += 1;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
         gm.EventManager.SpecialChapterLastLevelPlayed();
         gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         HideLastChapterOffer();
@@ -349,13 +387,14 @@ public sealed class LevelManager : CustomBehaviour
 
     public void LastSpecialChapterRewardFailed()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         var gm = GameManager;
         if (gm is null || !IsLastChapterOfferOpen()) return;
         gm.UIManager?.FinishPanel?.StartSpecialLevelMiniGame();
         PlayerData.CurrentSpecialLevelId = GetCurrentSpecialChapter()!.SpecialLevels.Count;
         gm.SpecialLevelManager?.CheckForSpecialLevelAvaliability();
         gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
-        PlayerData.CurrentLevelId += 1;
+        PlayerData.CurrentLevelId = Saturating.Add(PlayerData.CurrentLevelId, 1);
         isContinue = true;
         HideLastChapterOffer();
     }

@@ -18,6 +18,8 @@ public static class PlayerData
     private static void SetS(string key, string value) => PlayerPrefs.SetString(key, value ?? "");
 
     public static int CurrentLevelId { get => I("CurrentLevelId", 1); set => SetI("CurrentLevelId", value); }
+    /// <summary>A main position won and not yet moved on from (0: none); its reward is paid at the next start.</summary>
+    public static int UnclaimedWinLevelId { get => I("UnclaimedWinLevelId", 0); set => SetI("UnclaimedWinLevelId", value); }
     public static int CurrentSpecialLevelId { get => I("CurrentSpecialLevelId", 0); set => SetI("CurrentSpecialLevelId", value); }
     public static string SpecialLevelData { get => S("SpecialLevelData"); set => SetS("SpecialLevelData", value); }
     public static string LevelKeyData { get => S("LevelKeyData"); set => SetS("LevelKeyData", value); }
@@ -26,7 +28,28 @@ public static class PlayerData
     public static int CurrentUnlockedChestCount { get => I("CurrentUnlockedChestCount", 0); set => SetI("CurrentUnlockedChestCount", value); }
     public static int CurrentKeyCount { get => I("CurrentKeyCount", 0); set => SetI("CurrentKeyCount", value); }
     public static int CurrentChestID { get => I("CurrentChestID", 0); set => SetI("CurrentChestID", value); }
-    public static float TimeScaleValue { get => PlayerPrefs.GetFloat("TimeScaleValue", 1f); set => PlayerPrefs.SetFloat("TimeScaleValue", value); }
+    /// <summary>
+    /// A time scale of 0, below 0, NaN or infinity would stop the game clock (and the loading bar
+    /// with it) on every later start: such a value is refused when set and ignored when read.
+    /// </summary>
+    public static float TimeScaleValue
+    {
+        get
+        {
+            float v = PlayerPrefs.GetFloat("TimeScaleValue", 1f);
+            if (IsUsableTimeScale(v)) return v;
+            Log.Warning($"stored TimeScaleValue {v} cannot be used; playing at 1");
+            return 1f;
+        }
+        set
+        {
+            if (!IsUsableTimeScale(value)) { Log.Warning($"time scale {value} refused: it must be a number above 0"); return; }
+            PlayerPrefs.SetFloat("TimeScaleValue", value);
+        }
+    }
+
+    public static bool IsUsableTimeScale(float v) => float.IsFinite(v) && v > 0f;
+
     public static int FreeHintAmount { get => I("FreeHintAmount", 0); set => SetI("FreeHintAmount", value); }
     public static bool IsSfxEnabled { get => B("SfxEnabled", true); set => SetB("SfxEnabled", value); }
     public static bool IsMusicEnabled { get => B("MusicEnabled", true); set => SetB("MusicEnabled", value); }

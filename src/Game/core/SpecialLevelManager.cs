@@ -136,6 +136,7 @@ public sealed class SpecialLevelManager : CustomBehaviour
 
     public SpecialLevelData? CheckForSpecialLevelAvaliability()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         if (_currentSpecialLevelData is null)
         {
             int level = PlayerData.CurrentLevelId;
@@ -171,6 +172,7 @@ public sealed class SpecialLevelManager : CustomBehaviour
     /// <summary>Replays the ending of chapter <paramref name="chapterId"/> (its index in the list) as a forced level.</summary>
     public void StartSelectedSpecialLevelEnding(int chapterId)
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         if (_currentSpecialLevelData is not null) return;
         if (chapterId < 0 || chapterId >= _specialLevelDatas.Count) { Log.Error($"no chapter at index {chapterId} to replay"); return; }
         var lm = GameManager?.LevelManager;

@@ -22,7 +22,7 @@ public sealed class BonusKeyUtility : Component
             chests.SaveLevelKeyDataToJson(keys);
         }
         SceneObject.SetActive(false);
-        PlayerData.CurrentKeyCount += 1;
+        PlayerData.CurrentKeyCount = Saturating.Add(PlayerData.CurrentKeyCount, 1);
         var panel = _gameManager?.UIManager?.InGamePanel;
         panel?.UpdateCurrentKeyAmount();
         panel?.StartKeyFrameAnim();

@@ -31,6 +31,8 @@ public sealed class DragTriggerUtility : Component
     private bool _isHolding;
     private bool _isInitialized;
     private bool _isInFakeCompletionBox;
+    // the completion boxes touched now: leaving one of two overlapping targets leaves the object in the other
+    private readonly HashSet<SceneObject> _touchedCompletionBoxes = new();
     private int _initialSortingOrder;
     private BaseMechanic? _baseMechanic;
 
@@ -44,6 +46,18 @@ public sealed class DragTriggerUtility : Component
     public Transform? StartPointTransform => _startPointTransform;
     public Transform? EndpointTransform => _endpointTransform;
     public Vector3 InitialLocalPosition => _initialTransformPosition;
+
+    /// <summary>Where the object rests in the world: a piece dropped off target flies back here.</summary>
+    public Vector3 HomePosition
+    {
+        get
+        {
+            if (!_isInitialized) return Transform.Position;
+            var home = Transform.Parent?.TransformPoint(new Vector2(_initialTransformPosition.X, _initialTransformPosition.Y))
+                       ?? new Vector2(_initialTransformPosition.X, _initialTransformPosition.Y);
+            return new Vector3(home.X, home.Y, Transform.Position.Z);
+        }
+    }
 
     public static int TriggerHandlerCount => OnTrigger?.GetInvocationList().Length ?? 0;
     internal static void ResetStatics() => OnTrigger = null;
@@ -67,7 +81,8 @@ public sealed class DragTriggerUtility : Component
         if (_isLayerIncreasedOnDrag && GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = 8;
         _isHolding = true;
         _screenPoint = Camera.Main?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
-        _offset = new Vector3(0f, 0.7f, 0f);
+        // lifted above a finger so it shows; a mouse or the gamepad cursor holds it right under the pointer
+        _offset = Input.PointerSource == PointerSource.Touch ? new Vector3(0f, 0.7f, 0f) : Vector3.Zero;
     }
 
     protected override void OnPointerHeld()
@@ -130,8 +145,9 @@ public sealed class DragTriggerUtility : Component
 
     protected override void OnContactBegin(Collider2D other)
     {
-        if (!_isHolding) return;
         var o = other.SceneObject;
+        if (o.Tag == "CompletionBox") _touchedCompletionBoxes.Add(o);
+        if (!_isHolding) return;
         if (!_isMultiDrag)
         {
             if (o.Tag == "CompletionBox") _isInCompletionBox = true;
@@ -155,10 +171,11 @@ public sealed class DragTriggerUtility : Component
     protected override void OnContactEnd(Collider2D other)
     {
         var o = other.SceneObject;
+        _touchedCompletionBoxes.Remove(o);
         if (_isMultiDrag && _currentCompletionSlot == _correctCompletionSlot && o != _currentCompletionSlot) return;
         if (!_isMultiDrag)
         {
-            if (o.Tag == "CompletionBox" && _isHolding) _isInCompletionBox = false;
+            if (o.Tag == "CompletionBox" && _isHolding) _isInCompletionBox = _touchedCompletionBoxes.Count > 0;
             if (o.Tag == "FakeCompletionBox") _isInFakeCompletionBox = false;
             return;
         }

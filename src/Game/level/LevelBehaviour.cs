@@ -124,7 +124,7 @@ public sealed class LevelBehaviour : Component
         if (PlayerData.CurrentLevelId == 1) { StartRewardedHint(); return; }
         if (PlayerData.FreeHintAmount > 0)
         {
-            PlayerData.FreeHintAmount -= 1;
+            PlayerData.FreeHintAmount = Saturating.Sub(PlayerData.FreeHintAmount, 1);
             StartRewardedHint();
             return;
         }
@@ -155,7 +155,7 @@ public sealed class LevelBehaviour : Component
     /// <summary>The currency-paid hint; nothing in the game offers it.</summary>
     private void StartHint()
     {
-        PlayerData.BrainCurrencyValue -= 75;
+        PlayerData.BrainCurrencyValue = Saturating.Sub(PlayerData.BrainCurrencyValue, 75);
         _gameManager?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         StartRewardedHint();
     }
@@ -284,6 +284,8 @@ public sealed class LevelBehaviour : Component
             }
         }
 
+        // tester keys: a player's run ignores them
+        if (!EngineContext.Current.DebugMode) return;
         if (Input.GetKeyDown(Key.C)) LevelCompleted();
         if (Input.GetKeyDown(Key.F)) LevelFailed();
     }

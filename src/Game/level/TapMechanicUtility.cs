@@ -37,6 +37,8 @@ public sealed class TapMechanicUtility : Component
     protected override void OnPointerPressed()
     {
         if (_multiTapMechanic?.IsUtilityInputDeactivated ?? false) return;
+        // an item of no mechanic is a decoy's reaction: once the level has ended it must not cut the payoff
+        if (_multiTapMechanic is null && InputController.IsInputDeactivated) return;
         if (_currentTapCount >= _tapCountToSuccess) return;
         _currentTapCount++;
         OnTapTriggered?.Invoke(this);

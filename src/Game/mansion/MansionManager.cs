@@ -180,6 +180,8 @@ public sealed class MansionManager : CustomBehaviour
         _mansionCanvas?.SetActive(true);
         PopulateMansionRooms();
         _mansionUIPanel?.SceneObject.SetActive(false);
+        // the total shows even when no room is open to furnish
+        _mansionUIPanel?.PopulateCurrencyText();
         StartRewardedAdChecker();
         var data = _currentMansionRoomsDataContainer;
         for (int i = 0; i < _mansionRooms.Count && data is not null && i < data.MansionRoomDatas.Count; i++)
@@ -342,7 +344,7 @@ public sealed class MansionManager : CustomBehaviour
         _ = placement;
         if (!_balloonRewardPending) return; // one prize per balloon
         _balloonRewardPending = false;
-        PlayerData.BrainCurrencyValue += _balloonRewardAmount;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, _balloonRewardAmount);
         if (_currentSelectedMansionRoom?.RoomData is { } selected) _mansionUIPanel?.PopulateButtons(selected);
         _balloonUtility?.DisableCollider();
         GenericTools.Delay(() =>

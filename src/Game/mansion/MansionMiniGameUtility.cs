@@ -177,7 +177,7 @@ public sealed class MansionMiniGameUtility : Component
         {
             float tileSeconds = 0f;
             if (tile?.SkeletonAnimation is { } s && s.Animations.Count > 1) { SkeletonTools.Switch(s, 1, false); tileSeconds = SkeletonTools.Duration(s, 1); }
-            PlayerData.BrainCurrencyValue += _prizeAmount * (tile?.Multiplier ?? 1);
+            PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, _prizeAmount * (tile?.Multiplier ?? 1));
             _mansionManager?.MansionUIPanel?.PopulateCurrencyText();
             GenericTools.Delay(() => { _granting = false; OnMiniGamePrizeGranted?.Invoke(); }, tileSeconds + 1f);
         }, bomb);
@@ -190,7 +190,7 @@ public sealed class MansionMiniGameUtility : Component
         KillNeedle();
         foreach (var tile in _multiplierList) tile.SelectedImage?.SetActive(false);
         // the page promises the plain prize ("you won"), so declining the video still pays it
-        PlayerData.BrainCurrencyValue += _prizeAmount;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, _prizeAmount);
         _mansionManager?.MansionUIPanel?.PopulateCurrencyText();
         OnMiniGamePrizeGranted?.Invoke();
     }
@@ -202,8 +202,7 @@ public sealed class MansionMiniGameUtility : Component
 
     private static void SetUsable(Button? b, bool usable)
     {
-        if (b is CustomButton cb) cb.SetEnabled(usable);
-        else if (b is not null) b.Interactable = usable;
+        if (b is not null) UiTools.SetButtonUsable(b, usable);
     }
 
     protected override void OnDisable() => KillNeedle();

@@ -82,12 +82,21 @@ public sealed class MarketPanel : UIPanel
 
     public void ChangeTab(int itemType)
     {
+        // a tab's marker has done its work once that tab was on screen: the one left and the one opened
+        foreach (var tab in _marketTabs)
+            if (tab.SceneObject.ActiveSelf) HideShopNotificator((int)tab.TabItemType);
+        HideShopNotificator(itemType);
         foreach (var tab in _marketTabs) tab.SceneObject.SetActive(false);
         if (itemType is < 0 or > 2) return;
         var target = _marketTabs.Find(t => (int)t.TabItemType == itemType);
         if (target is null) return;
         target.SceneObject.SetActive(true);
         if (GameManager?.MarketController is { } market) target.PopulateView(market.CurrentMarketDataContainer);
+    }
+
+    private void HideShopNotificator(int itemType)
+    {
+        if (itemType >= 0 && itemType < _shopNotificatorObjects.Count) _shopNotificatorObjects[itemType].SetActive(false);
     }
 
     public void SetFullScreenBlocker(bool toggle) => _fullScreenBlocker?.SetActive(toggle);

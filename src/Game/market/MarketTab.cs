@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.UI;
 
 namespace QuorlaneStudio.Scripts.Market;
@@ -76,16 +77,7 @@ public sealed class MarketTab : Component
 
         if (_randomPurchaseButton is null) return;
         bool can = PlayerData.BrainCurrencyValue >= RandomUnlockPrice && Candidates().Count > 0;
-        SetButtonEnabled(_randomPurchaseButton, can);
-    }
-
-    private static void SetButtonEnabled(Button b, bool enabled)
-    {
-        b.Interactable = enabled;
-        if (b is CustomButton cb) cb.SetEnabled(enabled);
-        var tint = enabled ? Color.White : new Color(0.5f, 0.5f, 0.5f, 1f);
-        if (b.TargetGraphic is Image img) img.Color = tint;
-        else if (b.GetComponent<Image>() is { } own) own.Color = tint;
+        UiTools.SetButtonUsable(_randomPurchaseButton, can);
     }
 
     private List<MarketItemElement> Candidates() =>
@@ -118,7 +110,7 @@ public sealed class MarketTab : Component
             if (step < ShuffleSteps) yield return new WaitForSeconds(ShuffleStepSeconds);
         }
         UnlockRequestedFromRandomSeq(prize);
-        PlayerData.BrainCurrencyValue -= RandomUnlockPrice;
+        PlayerData.BrainCurrencyValue = Saturating.Sub(PlayerData.BrainCurrencyValue, RandomUnlockPrice);
         gm?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         IsShuffling = false;
         _marketPanel?.SetFullScreenBlocker(false);

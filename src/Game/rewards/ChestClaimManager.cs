@@ -42,7 +42,7 @@ public sealed class ChestClaimManager : CustomBehaviour
 
     public void AddKeysAndOpenChestPanel()
     {
-        PlayerData.CurrentKeyCount += 3;
+        PlayerData.CurrentKeyCount = Saturating.Add(PlayerData.CurrentKeyCount, 3);
         GameManager?.UIManager?.ChestPanel?.ShowPanel();
         IsEligibleForChestBonus();
     }

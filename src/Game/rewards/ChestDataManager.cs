@@ -119,6 +119,7 @@ public sealed class ChestDataManager : CustomBehaviour
 
     public void ClearKeyAndChestData()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         PlayerData.ChestData = "";
         PlayerData.LevelKeyData = "";
         PlayerData.CurrentKeyCount = 0;

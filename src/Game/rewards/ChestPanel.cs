@@ -22,6 +22,7 @@ public sealed class ChestPanel : UIPanel
     /// <summary>Coins that fly from an opened chest to the panel's own total.</summary>
     [SerializeField] internal FloatingSprites? _floatingSprites;
     [SerializeField] internal Text? _currencyText;
+    [SerializeField] internal Text? _topPrizeCaption;
     private Sequence? _noThanksRoutine;
     private Sequence? _closeRoutine;
 
@@ -31,6 +32,8 @@ public sealed class ChestPanel : UIPanel
     public CustomButton? ExtraKeysButton => _extraKeysButton;
     public Image? TopPrizeImage => _topPrizeImage;
     public Text? CurrencyText => _currencyText;
+    public Text? TopPrizeCaption => _topPrizeCaption;
+    public const string TopPrizeInside = "Top prize inside!", TopPrizeWon = "Top prize won!";
 
     public override void Initialize(UIManager uiManager)
     {
@@ -56,6 +59,7 @@ public sealed class ChestPanel : UIPanel
         var ev = CurrentEvent;
         if (ev is null) return;
         if (_topPrizeImage is not null) _topPrizeImage.Sprite = ev.TopPrizeImage;
+        ShowTopPrizeState();
         // already showing this event (opened again while open): the chests keep what they show
         if (_chestUtilityList.Any(c => c.IsGranted)) return;
         for (int i = 0; i < ev.UnlockedChestPrizes.Count && i < _chestUtilityList.Count; i++)
@@ -73,7 +77,7 @@ public sealed class ChestPanel : UIPanel
 
     public void DecreaseKeyAmount()
     {
-        PlayerData.CurrentKeyCount -= 1;
+        PlayerData.CurrentKeyCount = Saturating.Sub(PlayerData.CurrentKeyCount, 1);
         UpdateRemainingKeyAmount();
         bool anyClosed = _chestUtilityList.Any(c => !c.IsGranted);
         // with every chest open, leftover keys have nothing to open: close as after the last key
@@ -136,13 +140,15 @@ public sealed class ChestPanel : UIPanel
 
     public void ExtraKeysRewardFailedOrAllChestsOpened()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         // one closing per event, whichever of the delay and the button comes first
         StopSequence(_closeRoutine);
         _closeRoutine = null;
         foreach (var c in _chestUtilityList) c.ResetChest();
+        ShowTopPrizeState();
         var chests = GameManager?.ChestDataManager;
         CurrentEvent?.UnlockedChestPrizes.Clear();
-        PlayerData.CurrentChestID += 1;
+        PlayerData.CurrentChestID = Saturating.Add(PlayerData.CurrentChestID, 1);
         if (chests?.GetCurrentChestDataContainer() is { } container) chests.SaveChestDataContainerToJson(container);
         var level = GameManager?.LevelManager?.CurrentLevel;
         if (level is not null && level.IsAlive)
@@ -151,6 +157,14 @@ public sealed class ChestPanel : UIPanel
         OnChestPanelClosed?.Invoke();
         TogglePanelButtons(false);
         HidePanel();
+    }
+
+    /// <summary>The caption promises the top prize only while no chest of the event has shown it.</summary>
+    internal void ShowTopPrizeState()
+    {
+        if (_topPrizeCaption is null) return;
+        bool shown = _chestUtilityList.Any(c => c.IsRevealed && c.Prize is { IsTopPrize: true });
+        _topPrizeCaption.Value = shown ? TopPrizeWon : TopPrizeInside;
     }
 
     /// <summary>A chest was opened on a coin prize: coins fly from it, the totals count when the first lands.</summary>

@@ -47,7 +47,7 @@ public sealed class ChestUtility : Component
         var prize = gm?.ChestClaimManager?.SelectRandomPrize() ?? new ChestPrizeData();
         _chestPrizeData = prize;
         // credited in the same step as the record that says the chest is open, so a quit before the reveal loses nothing
-        if (!prize.IsTopPrize) PlayerData.BrainCurrencyValue += prize.PrizeAmount;
+        if (!prize.IsTopPrize) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, prize.PrizeAmount);
         if (gm?.ChestDataManager is { } chests && chests.GetCurrentChestDataContainer() is { } container)
             chests.SaveChestDataContainerToJson(container);
         UnlockChest(isFresh: true);
@@ -88,6 +88,7 @@ public sealed class ChestUtility : Component
         {
             if (_grantedImage is not null) _grantedImage.Sprite = ev?.TopPrizeImage ?? prize.GrantedImage;
             _moneyAmount?.SceneObject.SetActive(false);
+            _chestPanel?.ShowTopPrizeState();
             if (!isFresh) return;
             if (gm?.UIManager?.ClaimPanel is { } claim)
             {

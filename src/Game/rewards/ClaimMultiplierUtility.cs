@@ -182,7 +182,7 @@ public sealed class ClaimMultiplierUtility : Component
 
     private void Grant(int amount)
     {
-        PlayerData.BrainCurrencyValue += amount;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, amount);
         var gm = _finishPanel?.GameManager ?? GameManager.Instance;
         gm?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         gm?.AudioManager?.PlayMarketRandomItemClaimedSound();
@@ -216,11 +216,10 @@ public sealed class ClaimMultiplierUtility : Component
         _rewardedMoneyText.Value = ((tile?.Multiplier ?? 1) * BasePrize).ToString(CultureInfo.InvariantCulture);
     }
 
+    // greyed while the claim is paid out, so the screen does not look as if it still takes a press
     private static void SetUsable(Button? button, bool usable)
     {
-        if (button is null) return;
-        button.Interactable = usable;
-        if (button is CustomButton c) c.SetEnabled(usable);
+        if (button is not null) UiTools.SetButtonUsable(button, usable);
     }
 
     protected override void OnDestroy()

@@ -32,9 +32,17 @@ public sealed class ClaimPanel : UIPanel
     public void PopulateChestClaimPanel(Sprite? claimSprite, int type)
     {
         if (_claimImage is not null) _claimImage.Sprite = claimSprite;
-        string kind = Enum.IsDefined(typeof(ItemType), type) ? ((ItemType)type).ToString().ToUpperInvariant() : type.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_claimText is not null) _claimText.Value = "New " + kind + " Unlocked!";
+        if (_claimText is not null) _claimText.Value = CaptionFor(type);
     }
+
+    /// <summary>The top prize's caption in the player's words: the kinds are the market's tabs.</summary>
+    public static string CaptionFor(int type) => type switch
+    {
+        (int)ItemType.Drawer => "A new pencil is yours!",
+        (int)ItemType.Eraser => "A new eraser is yours!",
+        (int)ItemType.Background => "A new backdrop is yours!",
+        _ => "A new skin is yours!",
+    };
 
     public void TopPrizePanelNextButtonPressed() => HidePanel();
 

@@ -85,6 +85,13 @@ public sealed class DailyRewardManager : CustomBehaviour
     public void CheckRewardAvailability()
     {
         var now = Now;
+        if (_lastClaimTime > now)
+        {
+            // the clock went back: waiting until the old claim time comes round again would add that gap to the day
+            Log.Warning($"daily reward: the last claim ({Format(_lastClaimTime)}) is later than now ({Format(now)}); counting from now");
+            _lastClaimTime = now;
+            PlayerData.LastClaimTime = Format(_lastClaimTime);
+        }
         double hours = (now - _lastClaimTime).TotalHours;
         var days = _currentDailyRewardDataContainer.DailyRewardDatas;
         if (!days.Exists(d => !d.IsGranted))
@@ -109,6 +116,7 @@ public sealed class DailyRewardManager : CustomBehaviour
 
     public void GrantDailyReward()
     {
+        using var batch = PlayerPrefs.Batch(); // one action: its keys commit together
         // one claim per readiness: a second press (or a stray call) grants nothing
         if (!_isRewardReady) return;
         var days = _currentDailyRewardDataContainer.DailyRewardDatas;
@@ -122,10 +130,10 @@ public sealed class DailyRewardManager : CustomBehaviour
         day = _currentDailyRewardDataContainer.DailyRewardDatas[index];
 
         var inGame = GameManager?.UIManager?.InGamePanel;
-        if (day.HintPrize.Count > 0) PlayerData.FreeHintAmount += day.HintPrize[0];
+        if (day.HintPrize.Count > 0) PlayerData.FreeHintAmount = Saturating.Add(PlayerData.FreeHintAmount, day.HintPrize[0]);
         if (day.MoneyPrize.Count > 0)
         {
-            PlayerData.BrainCurrencyValue += day.MoneyPrize[0];
+            PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, day.MoneyPrize[0]);
             inGame?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         }
         var market = GameManager?.MarketController;
@@ -135,7 +143,7 @@ public sealed class DailyRewardManager : CustomBehaviour
             if (item is not null) market!.UnlockItem(item, true);
             else
             {
-                PlayerData.BrainCurrencyValue += 200;
+                PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 200);
                 inGame?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
             }
         }

@@ -1,5 +1,6 @@
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Data;
 
 namespace QuorlaneStudio.Scripts.Rewards;
 
@@ -39,7 +40,7 @@ public sealed class DiamondManager : CustomBehaviour
 
     public void AddDiamond(int amount)
     {
-        DiamondAmount += amount;
+        DiamondAmount = Saturating.Add(DiamondAmount, amount);
         GameManager?.EventManager.ChangeDiamondAmount(DiamondAmount);
     }
 

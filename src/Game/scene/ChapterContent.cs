@@ -14,8 +14,6 @@ public sealed record ChapterInfo(SpecialLevelData Data, SpecialChapterLevels Lev
 /// </summary>
 public static class ChapterContent
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static List<ChapterInfo> Load(ContentStore content)
     {
         const string file = "chapters.json";
@@ -23,20 +21,18 @@ public static class ChapterContent
         if (!content.Assets.Exists(file)) { Log.Warning("no chapters.json: no side chapters"); return list; }
         try
         {
-            using var doc = JsonDocument.Parse(content.Assets.ReadText(file), s_options);
-            if (!doc.RootElement.TryGetProperty("chapters", out var chapters) || chapters.ValueKind != JsonValueKind.Array)
-                throw new TemplateException(file, "$.chapters", "expected an array");
+            using var doc = ContentFile.Parse(content.Assets, file);
             int i = 0;
-            foreach (var c in chapters.EnumerateArray())
+            foreach (var c in ContentFile.Array(doc.RootElement, "chapters", file, "$"))
             {
                 string path = $"$.chapters[{i++}]";
-                try { list.Add(Chapter(content, c, file, path)); }
+                try { list.Add(Chapter(content, ContentFile.Object(c, file, path), file, path)); }
                 catch (TemplateException e) { Log.Error($"{e.Message}; chapter left out"); }
             }
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; no side chapters this run");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; no side chapters this run");
             return new List<ChapterInfo>();
         }
         // the manager needs ascending, distinct start positions
@@ -55,15 +51,15 @@ public static class ChapterContent
         int id = Int(c, "id", file, path);
         int start = Int(c, "startLevel", file, path);
         if (start < 1) throw new TemplateException(file, path + ".startLevel", "must be 1 or more");
-        string title = c.TryGetProperty("title", out var t) && t.GetString() is { } s ? s : "Chapter " + id.ToString(CultureInfo.InvariantCulture);
-        string? thumb = c.TryGetProperty("thumbnail", out var th) ? th.GetString() : null;
+        string title = ContentFile.OptionalText(c, "title", file, path) ?? "Chapter " + id.ToString(CultureInfo.InvariantCulture);
+        string? thumb = ContentFile.OptionalText(c, "thumbnail", file, path);
         if (!c.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Array || levels.GetArrayLength() == 0)
             throw new TemplateException(file, path + ".levels", "expected a list of level numbers");
         var chapter = new SpecialChapterLevels { SpecialChapterId = id };
         int k = 0;
         foreach (var n in levels.EnumerateArray())
         {
-            if (!n.TryGetInt32(out var number)) throw new TemplateException(file, $"{path}.levels[{k}]", "expected a level number");
+            if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var number)) throw new TemplateException(file, $"{path}.levels[{k}]", "expected a level number");
             chapter.SpecialLevels.Add(content.Load("Levels/Level" + number.ToString(CultureInfo.InvariantCulture)));
             k++;
         }

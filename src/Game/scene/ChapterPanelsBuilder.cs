@@ -176,7 +176,7 @@ public static class ChapterPanelsBuilder
     {
         var panel = Panel<ProgressBarPanel>("Progress Bar Canvas", 8);
         var root = panel.SceneObject.Transform;
-        SceneObject Bar(string name, string litArt, List<ProgressBarLevelUtility> icons, int count)
+        SceneObject Bar(string name, string litArt, List<ProgressBarLevelUtility> icons, int count, List<SceneObject>? slots = null)
         {
             var bar = Ui(name, root, new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(count * 62 + 30, 80));
             var back = bar.AddComponent<Image>();
@@ -185,14 +185,15 @@ public static class ChapterPanelsBuilder
             for (int i = 0; i < count; i++)
             {
                 float x = (i - (count - 1) / 2f) * 62;
-                Picture(assets, bar.Transform, "Slot " + i, "art/ui/dot_empty.svg", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(46, 46));
+                var slot = Picture(assets, bar.Transform, "Slot " + i, "art/ui/dot_empty.svg", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(46, 46));
+                slots?.Add(slot.SceneObject);
                 var lit = Picture(assets, bar.Transform, "Icon " + i, litArt, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(50, 50));
                 icons.Add(lit.SceneObject.AddComponent<ProgressBarLevelUtility>());
             }
             return bar;
         }
         panel._progressBar = Bar("Main Bar", "art/ui/dot_lit.svg", panel._levelIconList, 10);
-        panel._specialLevelProgressBar = Bar("Chapter Bar", "art/ui/dot_story.svg", panel._specialLevelIconList, longestChapter);
+        panel._specialLevelProgressBar = Bar("Chapter Bar", "art/ui/dot_story.svg", panel._specialLevelIconList, longestChapter, panel._specialLevelSlotList);
         panel._specialLevelProgressBar.SetActive(false);
         return panel;
     }
@@ -204,11 +205,14 @@ public static class ChapterPanelsBuilder
         var root = panel.SceneObject.Transform;
         Dim(root);
         var card = Card(assets, root, new Vector2(0, 40), new Vector2(880, 1100)).SceneObject;
-        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(780, 110)), "The grand finale!", 80);
-        panel.ChapterThumbnailImage = Picture(assets, card.Transform, "Thumbnail", null, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(380, 380));
-        var caption = Label(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(760, 130)), "Watch a video to see how the story ends", 50, Plum);
+        // the video button sits above the spot where the win screen's Next always is, so a quick
+        // tap on from habit starts no video
+        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(780, 110)), "The grand finale!", 80);
+        panel.ChapterThumbnailImage = Picture(assets, card.Transform, "Thumbnail", null, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(280, 280));
+        var caption = Label(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 120)), "Watch a video to see how the story ends", 50, Plum);
         caption.Wrap = true;
-        var watch = TextButton(assets, card.Transform, "Watch", "art/ui/button_green.svg", "Watch", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(520, 164), "art/ui/video.svg");
+        caption.MinFontSize = 36;
+        var watch = TextButton(assets, card.Transform, "Watch", "art/ui/button_green.svg", "Watch", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(520, 150), "art/ui/video.svg");
         watch.AddListener(() => gm.LevelManager?.ProceedToLastSpecialLevelChapterButton());
         var no = Ui("No Thanks", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(360, 90));
         Label(no, "No thanks", 50, Plum);
@@ -226,21 +230,26 @@ public static class ChapterPanelsBuilder
         panel.IsMechanicAudioDisabledOnOpen = true;
         var root = panel.SceneObject.Transform;
         Dim(root);
-        float height = 420 + chapters.Count * 250;
+        // rows shrink so that six chapters still fit the screen with the title and the close button
+        float step = chapters.Count <= 4 ? 250 : 195;
+        float rowHeight = step - 30;
+        float height = 420 + chapters.Count * step;
         var card = Card(assets, root, Vector2.Zero, new Vector2(900, height)).SceneObject;
         Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(780, 110)), "Stories", 88);
         for (int i = 0; i < chapters.Count; i++)
         {
             var c = chapters[i];
-            var row = Ui("Story " + c.Data.SpecialLevelDataId, card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -290 - i * 250), new Vector2(780, 220));
+            var row = Ui("Story " + c.Data.SpecialLevelDataId, card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -180 - step / 2 - i * step), new Vector2(780, rowHeight));
             var rowImg = row.AddComponent<Image>();
             rowImg.Color = Color.Hex("#F1E9FB");
             rowImg.CornerRadius = 40;
             var button = row.AddComponent<CustomButton>();
             button.TargetGraphic = rowImg;
-            Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(115, 0), new Vector2(180, 180));
+            float thumb = rowHeight - 40;
+            Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(25 + thumb / 2, 0), new Vector2(thumb, thumb));
             var name = Label(Ui("Name", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, 35), new Vector2(400, 80)), c.Title, 54);
             name.Alignment = TextAlign.MiddleLeft;
+            name.MinFontSize = 36;
             var unlock = Label(Ui("Unlock", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, -40), new Vector2(400, 60)), "", 34, Plum);
             unlock.Alignment = TextAlign.MiddleLeft;
             var done = Picture(assets, row.Transform, "Completed", "art/ui/check.svg", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(110, 110));

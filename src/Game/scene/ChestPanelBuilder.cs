@@ -23,7 +23,9 @@ public static class ChestPanelBuilder
         Picture(pill, assets, "art/ui/pill.svg").PreserveAspect = false;
         var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
         Picture(coin, assets, "art/ui/coin.svg");
-        panel._currencyText = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90)), "150", 60);
+        panel._currencyText = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(176, 90)), "150", 60);
+        panel._currencyText.Wrap = false;
+        panel._currencyText.MinFontSize = 24;
 
         Label(Centre("Title", root, 0, 770, 900, 120), "Treasure chests!", 92, Cream, outline: true);
 
@@ -31,7 +33,7 @@ public static class ChestPanelBuilder
         Picture(Centre("Glow", prize.Transform, 0, 0, 420, 420), assets, "art/rewards/chest_glow.svg");
         Picture(prize, assets, "art/rewards/top_prize_frame.svg");
         panel._topPrizeImage = Picture(Centre("Prize", prize.Transform, 0, 6, 150, 150), assets, null);
-        Label(Centre("Caption", root, 0, 335, 600, 80), "Top prize inside!", 54, Color.Hex("#FFCA3A"), outline: true);
+        panel._topPrizeCaption = Label(Centre("Caption", root, 0, 335, 600, 80), ChestPanel.TopPrizeInside, 54, Color.Hex("#FFCA3A"), outline: true);
 
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Columns; c++)

@@ -8,22 +8,18 @@ namespace QuorlaneStudio.Scripts.Scene;
 /// <summary>content/daily-rewards.json, the default calendar. A missing or wrong file is logged with its path; the game then has no daily reward.</summary>
 public static class DailyRewardContent
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static DailyRewardDataContainer Load(Assets assets)
     {
         const string file = "daily-rewards.json";
         var calendar = new DailyRewardDataContainer();
         try
         {
-            if (!assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
-            using var doc = JsonDocument.Parse(assets.ReadText(file), s_options);
-            if (!doc.RootElement.TryGetProperty("days", out var days) || days.ValueKind != JsonValueKind.Array)
-                throw new TemplateException(file, "$.days", "expected an array");
+            using var doc = ContentFile.Parse(assets, file);
             int i = 0;
-            foreach (var d in days.EnumerateArray())
+            foreach (var d in ContentFile.Array(doc.RootElement, "days", file, "$"))
             {
                 string p = $"$.days[{i++}]";
+                ContentFile.Object(d, file, p);
                 var day = new DailyRewardData { DailyRewardId = d.TryGetProperty("id", out var id) && id.TryGetInt32(out var v) ? v : i };
                 day.HintPrize.AddRange(Ints(d, "hints", file, p));
                 day.MoneyPrize.AddRange(Ints(d, "money", file, p));
@@ -32,7 +28,7 @@ public static class DailyRewardContent
                     int k = 0;
                     foreach (var it in items.EnumerateArray())
                     {
-                        if (!Enum.TryParse<ItemType>(it.GetString(), out var kind))
+                        if (it.ValueKind != JsonValueKind.String || !Enum.TryParse<ItemType>(it.GetString(), out var kind) || !Enum.IsDefined(kind))
                             throw new TemplateException(file, $"{p}.items[{k}]", "expected Drawer, Eraser or Background");
                         day.ItemPrize.Add(new ItemData { ItemType = kind });
                         k++;
@@ -41,9 +37,9 @@ public static class DailyRewardContent
                 calendar.DailyRewardDatas.Add(day);
             }
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; no daily reward this run");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; no daily reward this run");
             return new DailyRewardDataContainer();
         }
         return calendar;
@@ -56,7 +52,7 @@ public static class DailyRewardContent
         int i = 0;
         foreach (var n in a.EnumerateArray())
         {
-            if (!n.TryGetInt32(out var v) || v < 0) throw new TemplateException(file, $"{path}.{key}[{i}]", "expected a whole number of 0 or more");
+            if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var v) || v < 0) throw new TemplateException(file, $"{path}.{key}[{i}]", "expected a whole number of 0 or more");
             i++;
             yield return v;
         }

@@ -31,6 +31,7 @@ public static class GameScene
     {
         ResetStatics();
         LevelComponents.RegisterAll();
+        RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
         var splash = SplashScene.Build(ctx.Assets);
         splashBuilt?.Invoke();
@@ -61,12 +62,12 @@ public static class GameScene
         var levels = new SceneObject("Levels");
         var orders = SceneData.LoadLevelOrders(content);
         gm.LevelManager.Configure(levels, orders.Orders, orders.TotalLevelCount);
-        try { gm.LevelManager.SetDrawerItemRenderer(content.Load("Prefabs/Drawer")); }
+        try { gm.LevelManager.SetDrawerItemRenderer(ContentStore.Checked(content.Load("Prefabs/Drawer"), "no drawing tool is shown")); }
         catch (TemplateException e) { Log.Error($"the drawing tool is missing: {e.Message}"); }
 
         var (keys, chests) = SceneData.LoadChests(content);
         Template? bonusKey = null;
-        try { bonusKey = content.Load("Prefabs/BonusKey"); }
+        try { bonusKey = ContentStore.Checked(content.Load("Prefabs/BonusKey"), "no bonus keys in levels this run"); }
         catch (TemplateException e) { Log.Error($"the bonus key is missing: {e.Message}"); }
         gm.ChestDataManager.Configure(keys, chests, bonusKey);
 
@@ -90,8 +91,10 @@ public static class GameScene
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 
         gm._splashScreenObject = splash;
+        NoticeBanner.Build();
         root.SetActive(true); // wakes the root once everything it refers to exists
-        DebugConsole.Install(DebugOptions.Current);
+        if (ctx.DebugMode) DebugConsole.Install(DebugOptions.Current);
+        DesktopControls.Install(gm);
         return new Built(gm, splash);
     }
 
@@ -104,8 +107,10 @@ public static class GameScene
         gm.UIManager.SkinOfferPanel = SkinOfferPanelBuilder.Build(assets, MarketContent.LoadOffers(assets));
         var frame = new SceneObject("Market Background").AddComponent<SpriteRenderer>();
         frame.Size = new Vector2(10f * 1080f / 1920f, 10f);
-        frame.SortingLayerName = "Background";
-        frame.SortingOrder = 1000; // over the level's own backdrop, under everything it places on the other layers
+        // the frame's middle is clear: on the top layer it trims whatever a level or the confetti
+        // puts over the border, under the hint hand (order 100 there)
+        frame.SortingLayerName = "Top";
+        frame.SortingOrder = 50;
         gm.MaskMain = frame.SceneObject.AddComponent<MaskMain>();
         gm.MaskMain.SpriteRenderer = frame;
     }

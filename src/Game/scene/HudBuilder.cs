@@ -27,8 +27,10 @@ public static class HudBuilder
         pill.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
         coin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
-        var money = Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90));
+        var money = Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(176, 90));
         panel._brainCurrencyText = Label(money, "150", 60);
+        panel._brainCurrencyText.Wrap = false;
+        panel._brainCurrencyText.MinFontSize = 24; // a long total shrinks, clear of the coin
         panel._currencyPanel = pill;
 
         // level count, centre
@@ -54,11 +56,13 @@ public static class HudBuilder
         keyAnim.Enabled = false;
         panel._keyFrameAnimator = keyAnim;
 
-        // prompt under the bar
-        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(820, 140));
-        var pt = Label(prompt, "", 62);
+        // prompt under the bar, in the band between the icon columns (house and shop left, gear and
+        // stories right: x 20 to 140 and 940 to 1060) and above the progress dots (from y -310);
+        // it wraps and shrinks there, never cut
+        var prompt = Ui("Prompt", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(770, 136));
+        var pt = Label(prompt, "", 56);
         pt.Wrap = true;
-        pt.MinFontSize = 40;
+        pt.MinFontSize = 34;
         pt.OutlineColor = Color.Hex("#FFFDF8");
         panel._levelPrompt = pt;
 
@@ -102,6 +106,14 @@ public static class HudBuilder
         houseDot.SetActive(false);
         panel._mansionNotificatorObject = houseDot;
 
+        // restart, bottom right beside the hint: the top columns hold the house, shop, gear and stories
+        var restart = Ui("Restart Button", root.Transform, new Vector2(1f, 0f), new Vector2(-370, 110), new Vector2(120, 120));
+        var restartImg = restart.AddComponent<Image>();
+        restartImg.Sprite = assets.LoadSvg("art/ui/restart.svg");
+        var restartButton = restart.AddComponent<CustomButton>();
+        restartButton.TargetGraphic = restartImg;
+        panel._restartButton = restartButton;
+
         // the shop: opens the market (bound where the market screen is built)
         var shop = Ui("Shop Button", root.Transform, new Vector2(0f, 1f), new Vector2(80, -380), new Vector2(120, 120));
         var shopImg = shop.AddComponent<Image>();
@@ -113,7 +125,8 @@ public static class HudBuilder
         panel._shopNotificatorObject = shopDot;
 
         // the studio's own card for its other games, shown after the confetti at chosen levels
-        var promo = Ui("Cross Promo", root.Transform, new Vector2(0.5f, 0f), new Vector2(-60, 150), new Vector2(600, 150));
+        // between the mechanic badge (bottom left) and the win card
+        var promo = Ui("Cross Promo", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(600, 150));
         promo.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var promoText = Ui("Text", promo.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110));
         var pt2 = Label(promoText, "More puzzles from Quorlane Studio!", 36);

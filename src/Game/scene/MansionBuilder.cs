@@ -23,8 +23,6 @@ public static class MansionBuilder
     private const float Ppu = 192f;
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color Cream = Color.Hex("#FFFDF8");
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private sealed record ItemSpec(string Art, int Price, Vector2 Pos, bool Flip);
     private sealed record RoomSpec(string Name, string Art, Vector2 Centre, int Prize, List<ItemSpec> Items, List<ItemSpec> Decorations);
     private sealed record Spec(List<RoomSpec> Rooms, List<int> Default, List<int> Late, List<int> Early, List<Vector2> Route, int BalloonReward);
@@ -157,7 +155,9 @@ public static class MansionBuilder
         pill.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var coin = Ui("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(96, 96));
         coin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
-        var amount = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(190, 90)), "0", 60, Ink);
+        var amount = Label(Ui("Amount", pill.Transform, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(176, 90)), "0", 60, Ink);
+        amount.Wrap = false;
+        amount.MinFontSize = 24;
 
         var strip = Ui("Item Strip", ui, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1080, 300));
         var stripImg = strip.AddComponent<Image>();
@@ -282,10 +282,11 @@ public static class MansionBuilder
         game._youWonText = won;
 
         var prizeRow = Ui("Prize", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, -165), new Vector2(500, 120));
-        var bomb = Ui("Bomb", prizeRow.Transform, new Vector2(0f, 0.5f), new Vector2(-30, 4), new Vector2(120, 128));
+        // the prize's gift box: it wobbles while the needle swings and bursts open on a paid claim
+        var bomb = Ui("Gift", prizeRow.Transform, new Vector2(0f, 0.5f), new Vector2(-30, 4), new Vector2(120, 128));
         var bombBody = Ui("Body", bomb.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 128));
         var bombImg = bombBody.AddComponent<Image>();
-        bombImg.Sprite = assets.LoadSvg("art/mansion/mg_bomb.svg");
+        bombImg.Sprite = assets.LoadSvg("art/mansion/mg_gift.svg");
         bombImg.RaycastTarget = false;
         game._bombSkeleton = Skeleton(bomb, "Body",
             new KeyframeClip("idle", 0.8f, new[] { new Curve("Body", AnimProperty.Scale, new Keyframe[] { new(0, 1), new(0.4f, 1.08f, Ease.InOutSine), new(0.8f, 1f, Ease.InOutSine) }) }),
@@ -339,9 +340,8 @@ public static class MansionBuilder
         const string file = "mansion.json";
         try
         {
-            if (!assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
-            using var doc = JsonDocument.Parse(assets.ReadText(file), s_options);
-            var root = doc.RootElement;
+            using var doc = ContentFile.Parse(assets, file);
+            var root = ContentFile.Object(doc.RootElement, file, "$");
             var rooms = new List<RoomSpec>();
             int r = 0;
             foreach (var e in Arr(root, "rooms", file, "$"))
@@ -362,9 +362,9 @@ public static class MansionBuilder
             var route = Arr(root, "balloonRoute", file, "$").Select(x => new Vector2(x[0].GetSingle(), x[1].GetSingle())).ToList();
             return new Spec(rooms, Levels("default"), Levels("late"), Levels("early"), route, (int)Num(root, "balloonReward", file, "$"));
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; no mansion this run");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; no mansion this run");
             return null;
         }
     }

@@ -10,8 +10,6 @@ namespace QuorlaneStudio.Scripts.Scene;
 /// </summary>
 public static class MarketContent
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static MarketDataContainer LoadCatalogue(Assets assets)
     {
         const string file = "market.json";
@@ -45,9 +43,9 @@ public static class MarketContent
                 if (container.ItemDatas.Count(x => x.ItemType == kind && x.IsPicked && x.IsGranted) != 1)
                     throw new TemplateException(file, "$.items", $"needs exactly one owned and picked {kind} (the starter)");
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; no market this run");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; no market this run");
             return new MarketDataContainer();
         }
         return container;
@@ -64,12 +62,14 @@ public static class MarketContent
             foreach (var e in Array(doc.RootElement, "offers", file))
             {
                 string p = $"$.offers[{i++}]";
-                offers.Add(new SkinOfferData { OfferPopupLevel = Int(e, "level", file, p), ItemTypeToOffer = Kind(e, file, p) });
+                // one bad offer is left out; the others still show
+                try { offers.Add(new SkinOfferData { OfferPopupLevel = ContentFile.Int(e, "level", file, p), ItemTypeToOffer = Kind(ContentFile.Object(e, file, p), file, p) }); }
+                catch (TemplateException bad) { Log.Error($"{bad.Message}; that offer is left out"); }
             }
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; no skin offers this run");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; no skin offers this run");
             return new List<SkinOfferData>();
         }
         return offers;
@@ -77,17 +77,10 @@ public static class MarketContent
 
     private static JsonDocument Parse(Assets assets, string file)
     {
-        if (!assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
-        try { return JsonDocument.Parse(assets.ReadText(file), s_options); }
-        catch (JsonException e) { throw new TemplateException(file, e.Path ?? "$", "not valid JSON: " + e.Message); }
+        return ContentFile.Parse(assets, file);
     }
 
-    private static JsonElement.ArrayEnumerator Array(JsonElement e, string key, string file)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var a) || a.ValueKind != JsonValueKind.Array)
-            throw new TemplateException(file, "$." + key, "expected an array");
-        return a.EnumerateArray();
-    }
+    private static JsonElement.ArrayEnumerator Array(JsonElement e, string key, string file) => ContentFile.Array(e, key, file, "$");
 
     private static ItemType Kind(JsonElement e, string file, string path) =>
         e.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String && Enum.TryParse<ItemType>(k.GetString(), false, out var t) && Enum.IsDefined(t)

@@ -89,6 +89,7 @@ public static class MarketPanelBuilder
             iconImg.RaycastTarget = false;
             var cap = Label(Ui("Caption", t.Transform, new Vector2(0.5f, 0.5f), new Vector2(48, 4), new Vector2(180, 80)), TabCaptions[k], 40, current ? Cream : Ink);
             if (current) cap.OutlineColor = Ink;
+            cap.MinFontSize = 28;
         }
 
         var grid = Ui("Grid", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(900, 640));
@@ -152,7 +153,8 @@ public static class MarketPanelBuilder
         element._rewardedIcon.Sprite = assets.LoadSvg("art/ui/video.svg");
         element._rewardedIcon.RaycastTarget = false;
 
-        var tick = Ui("Picked", o.Transform, new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(92, 92));
+        // top left: the top-right corner is where a new top prize's marker sits
+        var tick = Ui("Picked", o.Transform, new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(92, 92));
         element._pickedIcon = tick.AddComponent<Image>();
         element._pickedIcon.Sprite = assets.LoadSvg("art/market/tick.svg");
         element._pickedIcon.RaycastTarget = false;

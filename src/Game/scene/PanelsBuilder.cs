@@ -113,9 +113,12 @@ public static class PanelsBuilder
         panel.WinPanel = Content("Win", "Well done!", "+15 brains for you", "art/ui/button_green.svg", "Next", () => gm.LevelManager?.ContinueToNextLevel(), "art/ui/star.svg");
         panel.LosePanel = Content("Lose", "Oops!", "That did not go to plan", "art/ui/button_orange.svg", "Try again", () => gm.LevelManager?.RetryCurrentLevel(), "art/ui/hint.svg");
 
-        var confetti = new SceneObject("Confetti", root, ui: true);
-        ((RectTransform)confetti.Transform).Set(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(10, 10));
+        // in the world, over the level and under the frame and the HUD, so no piece lands on an icon
+        var confetti = new SceneObject("Confetti");
+        confetti.Transform.Position = new Vector3(0, 3.9f, 0);
         var burst = confetti.AddComponent<ParticleBurst>();
+        burst.SortingLayerName = "Effects";
+        burst.SortingOrder = 500;
         burst.Count = 120;
         burst.Direction = 270;
         burst.Spread = 70;
@@ -165,7 +168,25 @@ public static class PanelsBuilder
         privacy.AddListener(panel.PrivacyPolicyButtonClicked);
         var close = TextButton(assets, card.Transform, "Close", "art/ui/button_green.svg", "Done", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
         close.AddListener(() => inGame()?.OpenSettings());
+        Label(Ui("Version", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 44)), $"Version {GameVersion.Current}", 30, Color.Hex("#8D99AE"));
+        BuildPrivacyPage(assets, panel);
         return panel;
+    }
+
+    /// <summary>The privacy page's text over the settings, for systems with no program that opens pages.</summary>
+    private static void BuildPrivacyPage(Assets assets, SettingsPanel panel)
+    {
+        var page = Ui("Privacy Page", panel.SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1300));
+        page.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
+        Label(Ui("Title", page.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 120)), "Privacy", 88);
+        var text = Label(Ui("Text", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(780, 840)), "", 44);
+        text.Wrap = true;
+        text.MinFontSize = 26;
+        text.Alignment = TextAlign.UpperLeft;
+        var back = TextButton(assets, page.Transform, "Back", "art/ui/button_green.svg", "Back", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
+        back.AddListener(panel.ClosePrivacyText);
+        panel._privacyPage = page;
+        panel._privacyText = text;
     }
 
     public static MainMenuPanel BuildMainMenu(Assets assets)

@@ -11,8 +11,6 @@ namespace QuorlaneStudio.Scripts.Scene;
 /// </summary>
 public static class SceneData
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public sealed record LevelOrderData(List<LevelOrders> Orders, int TotalLevelCount);
 
     /// <summary>content/level-orders.json: {"totalLevelCount": N, "orders": [[1, 2, ...], ...]}, one order per level variant.</summary>
@@ -29,6 +27,7 @@ public static class SceneData
             {
                 var order = new LevelOrders();
                 int k = 0;
+                if (o.ValueKind != JsonValueKind.Array) throw new TemplateException(file, $"$.orders[{i}]", $"expected an array of level numbers, found {ContentFile.Kind(o)}");
                 foreach (var n in o.EnumerateArray())
                 {
                     if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var v) || v <= 0)
@@ -40,15 +39,15 @@ public static class SceneData
                 i++;
             }
             if (orders.Count == 0) throw new TemplateException(file, "$.orders", "needs at least one order");
-            int total = root.TryGetProperty("totalLevelCount", out var t) && t.TryGetInt32(out var tv) ? tv : orders.Min(o => o.Levels.Count);
+            int total = root.TryGetProperty("totalLevelCount", out var t) ? ContentFile.Int(t, file, "$.totalLevelCount") : orders.Min(o => o.Levels.Count);
             int shortest = orders.Min(o => o.Levels.Count);
             if (total <= 0 || total > shortest)
                 throw new TemplateException(file, "$.totalLevelCount", $"must be between 1 and the length of the shortest order ({shortest})");
             return new LevelOrderData(orders, total);
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; playing the level files in number order");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; playing the level files in number order");
             var numbers = content.LevelNumbers();
             return new LevelOrderData(new List<LevelOrders> { new() { Levels = numbers } }, numbers.Count);
         }
@@ -67,7 +66,7 @@ public static class SceneData
             int i = 0;
             foreach (var k in Array(root, "keyLevels", file, "$"))
             {
-                if (!k.TryGetInt32(out var level)) throw new TemplateException(file, $"$.keyLevels[{i}]", "expected a level number");
+                int level = ContentFile.Int(k, file, $"$.keyLevels[{i}]");
                 keys.LevelKeyData.Add(new LevelKeyData { LevelID = level });
                 i++;
             }
@@ -81,21 +80,21 @@ public static class SceneData
                     TopPrizeRevealIndex = Int(e, "topPrizeRevealIndex", file, ep),
                     TopPrizeID = Int(e, "topPrizeId", file, ep),
                 };
-                if (e.TryGetProperty("topPrizeImage", out var tpi) && tpi.GetString() is { } tp) ev.TopPrizeImage = content.Assets.LoadSvg(tp);
+                if (ContentFile.OptionalText(e, "topPrizeImage", file, ep) is { } tp) ev.TopPrizeImage = content.Assets.LoadSvg(tp);
                 int j = 0;
                 foreach (var p in Array(e, "prizes", file, ep))
                 {
                     string pp = $"{ep}.prizes[{j++}]";
                     var prize = new ChestPrizeData { PrizeAmount = Int(p, "amount", file, pp), Percentage = Int(p, "percentage", file, pp) };
-                    if (p.TryGetProperty("image", out var img) && img.GetString() is { } ip) prize.GrantedImage = content.Assets.LoadSvg(ip);
+                    if (ContentFile.OptionalText(p, "image", file, pp) is { } ip) prize.GrantedImage = content.Assets.LoadSvg(ip);
                     ev.ChestPrizeDatas.Add(prize);
                 }
                 chests.ChestEventList.Add(ev);
             }
         }
-        catch (Exception e) when (e is TemplateException or JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is TemplateException || ContentFile.IsContentFault(e))
         {
-            Log.Error($"{e.Message}; no keys or chests this run");
+            Log.Error($"{(e is TemplateException ? e.Message : $"{file}: $: {e.Message}")}; no keys or chests this run");
             return (new LevelKeyDataContainer(), new ChestEventContainer());
         }
         return (keys, chests);
@@ -103,17 +102,10 @@ public static class SceneData
 
     private static JsonDocument Parse(Assets assets, string file)
     {
-        if (!assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
-        try { return JsonDocument.Parse(assets.ReadText(file), s_options); }
-        catch (JsonException e) { throw new TemplateException(file, e.Path ?? "$", "not valid JSON: " + e.Message); }
+        return ContentFile.Parse(assets, file);
     }
 
-    private static JsonElement.ArrayEnumerator Array(JsonElement e, string key, string file, string path)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var a) || a.ValueKind != JsonValueKind.Array)
-            throw new TemplateException(file, $"{path}.{key}", "expected an array");
-        return a.EnumerateArray();
-    }
+    private static JsonElement.ArrayEnumerator Array(JsonElement e, string key, string file, string path) => ContentFile.Array(e, key, file, path);
 
     private static int Int(JsonElement e, string key, string file, string path) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new TemplateException(file, $"{path}.{key}", "expected a whole number");

@@ -48,6 +48,7 @@ public sealed class InGamePanel : UIPanel
     public Text? LevelCountText => _levelCountText;
     public Text? BrainCurrencyText => _brainCurrencyText;
     public Button? HintButton => _freeHintButton;
+    public Button? RestartButton => _restartButton;
     public SceneObject? RewardedMarker => _rewardedPanel;
     public SceneObject? FreeMarker => _freePanel;
     public IReadOnlyList<SceneObject> KeyImages => _currentKeys;
@@ -90,11 +91,28 @@ public sealed class InGamePanel : UIPanel
             mansion.OnMansionPanelOpened += CloseMansionNotification;
         }
         DebugOptions.OnMoneyUpdated += UpdateBrainCurrencyValue;
+        // the restart button follows the panel's other handlers
+        events.OnLevelStarted += ShowRestartButton;
+        events.OnLevelRestarted += ShowRestartButton;
+        events.OnLevelFinished += HideRestartButton;
         UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         if (!string.IsNullOrEmpty(PlayerData.TopPrizeData)) _shopNotificatorObject?.SetActive(true);
         _freeHintButton?.AddListener(HintButtonClicked);
         _settingsButton?.AddListener(OpenSettings);
+        _restartButton?.AddListener(RestartButtonClicked);
     }
+
+    /// <summary>Plays the current level again from its start; there is nothing to restart once it has ended.</summary>
+    public void RestartButtonClicked()
+    {
+        var levels = GameManager?.LevelManager;
+        if (levels?.CurrentLevel is not { IsAlive: true, IsLevelEnded: false }) return;
+        levels.RetryCurrentLevel();
+    }
+
+    private void ShowRestartButton() => _restartButton?.SceneObject.SetActive(true);
+
+    private void HideRestartButton(bool _) => _restartButton?.SceneObject.SetActive(false);
 
     private void SetNotificator()
     {
@@ -158,6 +176,9 @@ public sealed class InGamePanel : UIPanel
         events.OnLevelRestarted -= ActivateHintButtons;
         events.OnLevelStarted -= StartHintAnim;
         events.OnLevelFinished -= CloseHintButton;
+        events.OnLevelStarted -= ShowRestartButton;
+        events.OnLevelRestarted -= ShowRestartButton;
+        events.OnLevelFinished -= HideRestartButton;
         events.OnLevelStarted -= UpdateCurrentKeyAmount;
         events.OnLevelStarted -= SetNotificator;
         events.OnLevelStarted -= CheckForFreeHint;
@@ -219,14 +240,15 @@ public sealed class InGamePanel : UIPanel
 
     public void EnableHintButton()
     {
-        if (_freeHintButton is not null) _freeHintButton.Interactable = true;
+        if (_freeHintButton is not null) UiTools.SetButtonUsable(_freeHintButton, true);
         _rewardedPanel?.SetActive(true);
     }
 
+    /// <summary>Greyed and deaf: a press neither sinks it nor ends the wait for its attention wiggle.</summary>
     public void DisableHintButton()
     {
         if (PlayerData.CurrentLevelId == 1) return;
-        if (_freeHintButton is not null) _freeHintButton.Interactable = false;
+        if (_freeHintButton is not null) UiTools.SetButtonUsable(_freeHintButton, false);
         _rewardedPanel?.SetActive(false);
         _freePanel?.SetActive(false);
     }

@@ -14,7 +14,31 @@ public sealed class SettingsPanel : UIPanel
     [SerializeField] internal Sprite? _toggleOnImage;
     [SerializeField] internal SceneObject? _buttonGroup;
     [SerializeField] internal float _buttonGroupPosY;
+    [SerializeField] internal SceneObject? _privacyPage;
+    [SerializeField] internal Text? _privacyText;
     private bool _isHapticsEnabled = true;
+
+    public SceneObject? PrivacyPage => _privacyPage;
+    public Text? PrivacyText => _privacyText;
+
+    public override void Initialize(UIManager uiManager)
+    {
+        base.Initialize(uiManager);
+        _privacyPage?.SetActive(false);
+        // with no program to open the page, its text is read here
+        if (_privacyPage is not null) EngineContext.Current.Sdk.PageFallback = ShowPrivacyText;
+    }
+
+    public void ShowPrivacyText(string text)
+    {
+        // the page's own heading is the panel's title
+        const string heading = "Privacy\n";
+        if (text.StartsWith(heading, StringComparison.Ordinal)) text = text[heading.Length..];
+        if (_privacyText is not null) _privacyText.Value = text.Replace("\n", "\n\n", StringComparison.Ordinal); // a blank line between paragraphs
+        _privacyPage?.SetActive(true);
+    }
+
+    public void ClosePrivacyText() => _privacyPage?.SetActive(false);
 
     public Image? SfxToggle => _sfxToggle;
     public Image? MusicToggle => _musicToggle;
@@ -30,7 +54,11 @@ public sealed class SettingsPanel : UIPanel
         Face(_hapticToggle, PlayerData.IsHapticsEnabled);
     }
 
-    public void CloseSettings(Button? settingsButton) => _ = settingsButton;
+    public void CloseSettings(Button? settingsButton)
+    {
+        _ = settingsButton;
+        ClosePrivacyText();
+    }
 
     private void Face(Image? image, bool on)
     {

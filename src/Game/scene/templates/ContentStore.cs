@@ -46,19 +46,34 @@ public sealed class ContentStore
     {
         if (_templates.TryGetValue(resource, out var t)) return t;
         string file = FileOf(resource);
-        if (!Assets.Exists(file)) throw new TemplateException(file, "$", "no such file");
         JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(Assets.ReadText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e) { throw new TemplateException(file, e.Path ?? "$", $"not valid JSON: {e.Message}"); }
+        using (var doc = ContentFile.Parse(Assets, file)) root = doc.RootElement.Clone();
         if (root.ValueKind != JsonValueKind.Object) throw new TemplateException(file, "$", "expected an object");
         string name = resource[(resource.LastIndexOf('/') + 1)..];
         t = new JsonTemplate(name, file, root, this);
         _templates[resource] = t;
         return t;
+    }
+
+    /// <summary>
+    /// Builds a template once under an inactive holder and throws it away, so a prefab's faults
+    /// show at start with its file and path rather than in the middle of a level.
+    /// </summary>
+    public static Template? Checked(Template? template, string consequence)
+    {
+        if (template is null) return null;
+        var holder = new SceneObject("Template Check", active: false);
+        try
+        {
+            SceneObject.Instantiate(template, holder.Transform);
+            return template;
+        }
+        catch (TemplateException e)
+        {
+            Log.Error($"{e.Message}; {consequence}");
+            return null;
+        }
+        finally { SceneObject.Destroy(holder); }
     }
 
     /// <summary>Forgets parsed files and art so the next load reads the disk again.</summary>

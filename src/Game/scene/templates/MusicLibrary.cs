@@ -28,8 +28,9 @@ public sealed class MusicLibrary
         {
             string file = $"music/{name}.json";
             if (!assets.Exists(file)) { Log.Warning($"music: {file} missing; that music falls back to the short loop"); continue; }
-            try { lib.Add(name, SongParser.Parse(assets.ReadText(file), file)); }
+            try { lib.Add(name, SongParser.Parse(ContentFile.ReadText(assets, file), file)); }
             catch (TemplateException e) { Log.Error($"music: {e.Message}"); }
+            catch (Exception e) when (ContentFile.IsContentFault(e)) { Log.Error($"music: {file}: $: {e.Message}"); }
         }
         return lib;
     }

@@ -20,17 +20,41 @@ public sealed class SoundLibrary
         if (!assets.Exists(file)) { Log.Warning($"sounds: {file} missing; the game has no sounds"); return lib; }
         try
         {
-            using var doc = JsonDocument.Parse(assets.ReadText(file));
+            using var doc = JsonDocument.Parse(ContentFile.ReadText(assets, file), ContentFile.JsonOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException(file, "$", "expected an object of sounds by name");
             foreach (var p in doc.RootElement.EnumerateObject())
-                lib._recipes[p.Name] = ParseRecipe(p.Name, p.Value, $"$.{p.Name}", file);
+            {
+                // one bad recipe is that sound's silence, never the loss of every sound (and every level using one)
+                try { lib._recipes[p.Name] = ParseRecipe(p.Name, p.Value, $"$.{p.Name}", file); }
+                catch (TemplateException e)
+                {
+                    Log.Error($"sounds: {e.Message}; that sound is silent");
+                    lib._recipes[p.Name] = Silent(p.Name);
+                }
+            }
         }
-        catch (JsonException e) { Log.Error($"sounds: {file} is not valid JSON ({e.Message}); the game has no sounds"); }
-        catch (TemplateException e) { Log.Error($"sounds: {e.Message}"); }
+        catch (JsonException e) { Log.Error($"sounds: {file}: {e.Path ?? "$"}: not valid JSON ({e.Message}); the game has no sounds"); }
+        catch (TemplateException e) { Log.Error($"sounds: {e.Message}; the game has no sounds"); }
         return lib;
+    }
+
+    private static SoundRecipe Silent(string name) => new(name, new List<Note> { new(0, 0.05f, 440, 0, Wave.Sine, 0, 0.01f, 0.01f, 0) });
+
+    /// <summary>
+    /// The clip for a name a content file asks for: a name missing from sounds.json is logged
+    /// (with the asking file and path) and plays as silence, so the level still plays.
+    /// </summary>
+    public AudioClip GetOrSilence(string name, string file, string path)
+    {
+        if (Get(name) is { } c) return c;
+        Log.Error($"{file}: {path}: no sound named '{name}' in sounds.json; it is silent");
+        _recipes[name] = Silent(name);
+        return Get(name)!;
     }
 
     private static SoundRecipe ParseRecipe(string name, JsonElement e, string path, string file)
     {
+        if (e.ValueKind != JsonValueKind.Object) throw new TemplateException(file, path, "a sound is an object with a list of notes");
         if (!e.TryGetProperty("notes", out var notes) || notes.ValueKind != JsonValueKind.Array)
             throw new TemplateException(file, path, "a sound needs a list of notes");
         var list = new List<Note>();

@@ -22,6 +22,7 @@ public sealed class TemplateBuilder
         "drawingSurface", "erasableSurface",
     };
 
+    public const int MaxObjects = 2000;
     private readonly string _file;
     private readonly ContentStore _content;
     private readonly Dictionary<string, SceneObject> _byPath = new(StringComparer.Ordinal);
@@ -47,6 +48,13 @@ public sealed class TemplateBuilder
 
     private TemplateException Error(string path, string message) => new(_file, path, message);
 
+    /// <summary>Art refused by the content rules (outside the folder, too big, reaching elsewhere) fails the file like any broken reference.</summary>
+    private Sprite Art(string relative, string jp)
+    {
+        var sprite = _content.Assets.LoadSvg(relative);
+        return _content.Assets.RefusalOf(relative) is { } refused ? throw Error(jp, $"art '{relative}' refused: {refused}") : sprite;
+    }
+
     private SceneObject BuildObject(JsonElement e, Transform? parent, string jp, string path, string? forcedName)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(jp, "expected an object");
@@ -56,6 +64,8 @@ public sealed class TemplateBuilder
         if (forcedName is null && (name.Contains('/', StringComparison.Ordinal) || name.StartsWith('@'))) throw Error($"{jp}.name", "a name may not contain '/' or start with '@'");
         var o = new SceneObject(name, parent, active: Bool(e, "active", jp) ?? true);
         _root ??= o;
+        // the shipped levels hold a few hundred objects; a file of many thousands is a mistake or an attack
+        if (_byPath.Count >= MaxObjects) throw Error(jp, $"more than {MaxObjects} objects in one file");
         if (_byPath.ContainsKey(path)) throw Error($"{jp}.name", $"two objects at '{path}'");
         _byPath[path] = o;
         if (Str(e, "tag", jp) is { } tag) o.Tag = tag;
@@ -156,11 +166,15 @@ public sealed class TemplateBuilder
         if (t == typeof(Vector2)) { var x = Vec3(v, jp); return new Vector2(x.X, x.Y); }
         if (t == typeof(Vector3)) return Vec3(v, jp);
         if (t == typeof(Engine.Color)) return Col(v, jp);
-        if (t == typeof(Sprite)) return v.ValueKind == JsonValueKind.String ? _content.Assets.LoadSvg(v.GetString()!) : throw Error(jp, "expected an art file path");
+        if (t == typeof(Sprite))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Error(jp, "expected an art file path");
+            return Art(v.GetString()!, jp);
+        }
         if (t == typeof(AudioClip))
         {
             if (v.ValueKind != JsonValueKind.String) throw Error(jp, "expected a sound name");
-            return _content.Sounds.Get(v.GetString()!) ?? throw Error(jp, $"no sound named '{v.GetString()}' in sounds.json");
+            return _content.Sounds.GetOrSilence(v.GetString()!, _file, jp);
         }
         if (typeof(Template).IsAssignableFrom(t))
         {
@@ -219,7 +233,7 @@ public sealed class TemplateBuilder
     {
         Keys(e, jp, "art", "size", "layer", "order", "color", "flipX", "flipY", "mask", "material");
         var r = o.AddComponent<SpriteRenderer>();
-        if (Str(e, "art", jp) is { } art) r.Sprite = _content.Assets.LoadSvg(art);
+        if (Str(e, "art", jp) is { } art) r.Sprite = Art(art, $"{jp}.art");
         if (e.TryGetProperty("size", out var size)) { var s = Vec3(size, $"{jp}.size"); r.Size = new Vector2(s.X, s.Y); }
         if (Str(e, "layer", jp) is { } layer) r.SortingLayerName = layer;
         if (e.TryGetProperty("order", out var order)) r.SortingOrder = (int)Convert(order, typeof(int), $"{jp}.order", null)!;
@@ -280,7 +294,7 @@ public sealed class TemplateBuilder
     {
         Keys(e, jp, "cover", "color", "size", "brush", "resolution", "layer", "order", "mask");
         var s = o.AddComponent<ErasableSurface>();
-        if (Str(e, "cover", jp) is { } cover) s.Cover = _content.Assets.LoadSvg(cover);
+        if (Str(e, "cover", jp) is { } cover) s.Cover = Art(cover, $"{jp}.cover");
         else if (e.TryGetProperty("color", out var fc)) s.FillColor = Col(fc, $"{jp}.color");
         else throw Error(jp, "an erasable surface needs a \"cover\" picture or a fill \"color\"");
         if (!e.TryGetProperty("size", out var size)) throw Error(jp, "an erasable surface needs its \"size\"");
