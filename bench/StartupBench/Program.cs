@@ -11,7 +11,7 @@ using Color = Raylib_cs.Color;
 // (loading bar included), each round in turn: a bare raylib program that opens a window and
 // draws once (the floor), the game on an empty data folder (first start: every SVG parsed and
 // rasterised, the rasters written to the art cache) and the game again on the same folder
-// (second start). Pass --r2r to time the ReadyToRun publish build instead of the plain build.
+// (second start), each in a 540 x 960 window as the hello-world. Pass --r2r to time the ReadyToRun publish build instead of the plain build.
 // The level frames are FrameBench's.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 if (args is ["--floor"]) return Floor();
@@ -45,8 +45,8 @@ for (int r = 0; r < rounds; r++)
     try
     {
         floor.Add(Launch($"\"{self}\" --floor", "first frame", null, out _));
-        cold.Add(Launch($"\"{app}\" --data-dir \"{data}\" --startup-probe", "startup: first playable frame", "startup: first frame after", out var cf));
-        warm.Add(Launch($"\"{app}\" --data-dir \"{data}\" --startup-probe", "startup: first playable frame", "startup: first frame after", out var wf));
+        cold.Add(Launch($"\"{app}\" --data-dir \"{data}\" --windowed 540x960 --startup-probe", "startup: first playable frame", "startup: first frame after", out var cf));
+        warm.Add(Launch($"\"{app}\" --data-dir \"{data}\" --windowed 540x960 --startup-probe", "startup: first playable frame", "startup: first frame after", out var wf));
         coldFrame.Add(cf); warmFrame.Add(wf);
         var files = new DirectoryInfo(Path.Combine(data, "cache", "art")).GetFiles();
         cacheFiles = files.Length; cacheBytes = files.Sum(f => f.Length);
