@@ -48,7 +48,7 @@ public sealed class AppOptions
           --level N             start at main position N (stored as the current level)
           --tap X,Y@SECONDS     tap the reference-screen point X,Y (1080x1920, from the top left)
                                 at that time; may be given several times (for screenshots)
-          --startup-probe       log the time from the command to the first playable frame, then quit
+          --startup-probe       log the time from the command to the first frame and the first playable frame, then quit
           --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
                                 e.g. 25 to see the next daily reward
           --check-strings       list the texts each language lacks (or gives with other

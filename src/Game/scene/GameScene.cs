@@ -41,7 +41,8 @@ public static class GameScene
         return strings;
     }
 
-    public static Built Build(EngineContext ctx)
+    /// <param name="splashBuilt">called with the splash built and before everything else, to show it at once</param>
+    public static Built Build(EngineContext ctx, Action? splashBuilt = null)
     {
         ResetStatics();
         LevelComponents.RegisterAll();
@@ -49,6 +50,7 @@ public static class GameScene
         var content = ContentStore.Current;
         ctx.Strings = ChooseLanguage(ctx, StringTable.Load(ctx.Assets));
         var splash = SplashScene.Build(ctx.Assets);
+        splashBuilt?.Invoke();
         splash.SetActive(false);
 
         var root = new SceneObject("GameManager", active: false);

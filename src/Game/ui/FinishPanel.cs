@@ -113,6 +113,7 @@ public sealed class FinishPanel : UIPanel
         }
         WinPanel?.SetActive(isSuccess);
         LosePanel?.SetActive(!isSuccess);
+        if (isSuccess) lm?.PrepareNextLevelArt();
     }
 
     public void StartSpecialLevelMiniGame()
