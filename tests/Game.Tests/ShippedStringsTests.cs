@@ -113,6 +113,18 @@ public sealed class ShippedStringsTests
         Assert.Equal(new[] { "en", "es", "fr", "pt-BR", "de", "en" }, seen);
     }
 
+    [Theory]
+    [InlineData(null, "en")]   // the first start follows the system (the headless one says English), stored from then on
+    [InlineData("fr", "fr")]   // a stored choice wins over the system's
+    [InlineData("xx", "en")]   // a language no longer shipped falls back to English
+    public void The_stored_language_is_used_at_the_start(string? stored, string expected)
+    {
+        using var h = new LevelHarness(configure: ctx => { if (stored is not null) ctx.Prefs!.SetString("Language", stored); });
+        Assert.Equal(expected, h.Context.Strings.Language);
+        Assert.Equal(stored ?? "en", QuorlaneStudio.Scripts.Data.PlayerData.Language);
+        Assert.Equal(h.Context.Strings.TextsOf(expected)["hud.level"].Replace("{level}", "1"), h.Root.UIManager!.InGamePanel!.LevelCountText?.Value ?? "");
+    }
+
     [Fact]
     public void A_notice_keeps_its_english_details_and_is_said_in_the_players_language()
     {

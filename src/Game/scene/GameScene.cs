@@ -28,8 +28,9 @@ public static class GameScene
     }
 
     /// <summary>The stored language, else the system's (stored from then on), else English.</summary>
-    private static StringTable ChooseLanguage(EngineContext ctx, StringTable strings)
+    private static void ChooseLanguage(EngineContext ctx, StringTable strings)
     {
+        if (ctx.Prefs is null) return;
         var lang = PlayerData.Language;
         if (lang.Length == 0)
         {
@@ -38,7 +39,6 @@ public static class GameScene
             Log.Info($"language: {lang}, from the system");
         }
         strings.SetLanguage(lang);
-        return strings;
     }
 
     /// <param name="splashBuilt">called with the splash built and before everything else, to show it at once</param>
@@ -48,9 +48,13 @@ public static class GameScene
         LevelComponents.RegisterAll();
         RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
-        ctx.Strings = ChooseLanguage(ctx, StringTable.Load(ctx.Assets));
+        // the splash shows before the save is open: it speaks the system's language until the stored choice is read
+        var strings = StringTable.Load(ctx.Assets);
+        strings.SetLanguage(strings.Pick(ctx.SystemLanguages()));
+        ctx.Strings = strings;
         var splash = SplashScene.Build(ctx.Assets);
         splashBuilt?.Invoke();
+        ChooseLanguage(ctx, strings);
         splash.SetActive(false);
 
         var root = new SceneObject("GameManager", active: false);
