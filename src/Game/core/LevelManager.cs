@@ -307,6 +307,7 @@ public sealed class LevelManager : CustomBehaviour
             incrementValue--;
             shown++;
             panel?.UpdateBrainCurrencyValue(shown);
+            GameManager?.AudioManager?.PlayEffect(GameSound.CountTick);
         }
         _inCountUpEnd = true;
         try { endAction(); }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using QuorlaneStudio.Scripts.Services;
 using QuorlaneStudio.Scripts.Utilities.MechanicUtilities;
 
 namespace QuorlaneStudio.Scripts.Level;
@@ -68,6 +69,7 @@ public sealed class DragTriggerUtility : Component
         if (InputBlocked) return;
         if (_isLayerIncreasedOnDrag && GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = 8;
         _isHolding = true;
+        AudioManager.Play(GameSound.Pickup);
         _screenPoint = Camera.Main?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
         _offset = new Vector3(0f, 0.7f, 0f);
     }
@@ -98,6 +100,7 @@ public sealed class DragTriggerUtility : Component
 
     protected override void OnPointerReleased()
     {
+        if (_isHolding) AudioManager.Play(GameSound.Drop);
         if (_isLayerIncreasedOnDrag && GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = _initialSortingOrder;
         if (IsTempFakeDrag)
         {

@@ -3,6 +3,7 @@ using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Scene;
+using QuorlaneStudio.Scripts.Services;
 using QuorlaneStudio.Scripts.Utilities;
 using QuorlaneStudio.Scripts.Utilities.MechanicUtilities;
 
@@ -168,6 +169,7 @@ public sealed class LevelBehaviour : Component
 
     private void PlayFakeMechanicAnim()
     {
+        _gameManager?.AudioManager?.PlayEffect(GameSound.Decoy);
         if (_baseSkeleton is not null) SkeletonTools.Switch(_baseSkeleton, 2, false);
         if (_fakeMechanic is not null) SetDecoyPresent(false);
         if (_baseSkeleton is not null) GenericTools.Delay(FakeAnimComplete, SkeletonTools.Duration(_baseSkeleton, 2));
