@@ -149,6 +149,7 @@ public sealed class MansionManager : CustomBehaviour
         var data = _currentMansionRoomsDataContainer;
         // a failed level opens nothing, and an open room is not announced again (chapter levels finish at the same main level)
         if (data is null || !success) return;
+        if (GameManager?.LevelManager is { IsReplaying: true }) return; // replaying a solved level reaches no new level
         int level = PlayerData.CurrentLevelId;
         var room = data.MansionRoomDatas.Find(r => r.UnlockLevel == level);
         if (room is null || room.IsUnlocked) return;

@@ -85,6 +85,7 @@ public static class GameScene
         gm.DailyRewardManager.Configure(calendar);
         gm.UIManager.DailyRewardPanel = DailyRewardPanelBuilder.Build(ctx.Assets, calendar, gm);
         ChapterPanelsBuilder.Build(ctx.Assets, gm, ChapterContent.Load(content));
+        gm.UIManager.LevelsPanel = LevelsPanelBuilder.Build(ctx.Assets, gm);
         foreach (var screen in new UIPanel?[] { ui.SettingsPanel, ui.MarketPanel, ui.ChestPanel, ui.ClaimPanel, ui.DailyRewardPanel, ui.SkinOfferPanel, ui.StoriesPanel, ui.LastSpecialChapterRewardPanel })
             if (screen is not null) screen.PlaysOpenCloseSound = true;
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
@@ -92,6 +93,7 @@ public static class GameScene
 
         gm._splashScreenObject = splash;
         NoticeBanner.Build();
+        new SceneObject("Thumbnail Catcher").AddComponent<ThumbnailCatcher>().Game = gm;
         root.SetActive(true); // wakes the root once everything it refers to exists
         DebugConsole.Install(DebugOptions.Current);
         return new Built(gm, splash);
