@@ -115,7 +115,7 @@ public sealed class ReplayTests
         screen.HudButton!.SimulateClick();
         Assert.True(screen.IsShown);
         Assert.All(h.Level.LevelMechanics, m => Assert.True(m.IsUtilityInputDeactivated));
-        var expected = Enumerable.Range(1, 12).Append(101).ToList();
+        var expected = Enumerable.Range(1, 12).Append(101).Reverse().ToList(); // the latest first
         Assert.Equal(expected, screen.Levels);
         var seen = new List<int>();
         var prompts = new List<string>();
@@ -130,11 +130,11 @@ public sealed class ReplayTests
             }
         }
         Assert.Equal(expected, seen);
-        Assert.Equal("Give the puppy his bone", prompts[0]);
+        Assert.Equal("Give the puppy his bone", prompts[^1]);
         Assert.All(prompts, p => Assert.False(string.IsNullOrWhiteSpace(p)));
 
-        screen.ShowPage(0);
-        screen.Cells[0].Button!.SimulateClick();
+        screen.ShowPage(screen.PageCount - 1);
+        screen.Cells.Last(c => c.Root!.ActiveSelf).Button!.SimulateClick();
         h.Game.Step();
         Assert.False(screen.IsShown);
         Assert.Equal("Level1", h.Level.SceneObject.Name);

@@ -33,6 +33,7 @@ public sealed class LevelsPanel : UIPanel
     private readonly List<int> _levels = new();
     private int _page;
 
+    /// <summary>The solved levels in the order shown, the latest first.</summary>
     public IReadOnlyList<int> Levels => _levels;
     public IReadOnlyList<LevelCell> Cells => _cells;
     public int Page => _page;
@@ -62,14 +63,15 @@ public sealed class LevelsPanel : UIPanel
         }
     }
 
-    /// <summary>Opens on the page of the level solved last.</summary>
+    /// <summary>Opens on the first page: the levels solved last come first.</summary>
     public void Open()
     {
         if (IsShown) return;
         _levels.Clear();
         _levels.AddRange(SolvedLevels.Read());
+        _levels.Reverse();
         ShowPanel();
-        ShowPage(PageCount - 1);
+        ShowPage(0);
     }
 
     public void Close()
