@@ -21,3 +21,26 @@ shot settings --tap 1000,240@2.4 --quit-after 3.2
 shot restart --level 3 --quit-after 3
 shot hint_disabled --level 5 --no-rewarded --quit-after 3
 shot privacy --tap 1000,240@2.4 --tap 540,1150@3.0 --quit-after 3.6
+
+# keys need a window to type into: its own X server, xdotool, and F12 saves the frame
+keyshot() { # name, then the keys
+  local name=$1; shift
+  local data; data=$(mktemp -d)
+  local fd; fd=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fd" 2>/dev/null &
+  local xvfb=$!
+  sleep 1
+  export DISPLAY=":$(cat "$fd")"
+  dotnet run --no-build --project src/App -- --data-dir "$data" --windowed 540x960 --quit-after 30 >/dev/null 2>&1 &
+  local game=$!
+  until grep -q "daily reward" "$data/game.log" 2>/dev/null; do sleep 0.3; done
+  sleep 1.5
+  for k in "$@"; do xdotool key "$k"; sleep 0.4; done
+  xdotool key F12; sleep 1
+  cp "$(ls "$data"/screenshot-*.png | tail -1)" "$out/$name.png"
+  kill "$game" "$xvfb" 2>/dev/null || true
+  rm -rf "$data" "$fd"
+  echo "$out/$name.png"
+}
+keyshot focus_ring Escape Tab Tab
+keyshot paused p

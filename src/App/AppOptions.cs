@@ -7,6 +7,10 @@ public sealed class AppOptions
 {
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 540;
+    /// <summary>True when --windowed set the size: the window then neither fits the monitor nor is remembered.</summary>
+    public bool WindowSizeGiven { get; private set; }
+    /// <summary>A tester's run: the debug console and the level keys.</summary>
+    public bool Debug { get; private set; }
     public int Height { get; private set; } = 960;
     public double? QuitAfter { get; private set; }
     public string? Screenshot { get; private set; }
@@ -28,7 +32,8 @@ public sealed class AppOptions
     public const string Usage = """
         usage: BrainyScenes [options]
           --data-dir DIR        where saves and logs go (default: the user's data folder)
-          --windowed WxH        window size in pixels (default 540x960)
+          --windowed WxH        window size in pixels (default: the largest portrait window that fits
+                                the screen, then the size and place you left it at)
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the last frame before quitting
           --meta-variant N      use meta variant N instead of the remote configuration
@@ -44,9 +49,13 @@ public sealed class AppOptions
           --startup-probe       log the time from the command to the first playable frame, then quit
           --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
                                 e.g. 25 to see the next daily reward
+          --debug               a tester's run: F1 opens the debug console, c completes and f fails the level
           --version             print the game's version
           --help                print this text
-        keys: F11 fullscreen, F12 screenshot
+        keys: Esc closes the top panel or opens Settings, Enter or Space presses its main button,
+              Tab and the arrows move the focus, M mutes, P pauses, F11 fullscreen, F12 screenshot,
+              F5 reloads the level; gamepad: left stick or d-pad moves the cursor, A presses,
+              B is Esc, Start opens Settings
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
@@ -79,6 +88,7 @@ public sealed class AppOptions
                             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 16384 || h > 16384)
                         { error = "--windowed needs a size like 540x960"; return null; }
                         o.Width = w; o.Height = h;
+                        o.WindowSizeGiven = true;
                         break;
                     }
                 case "--quit-after":
@@ -149,6 +159,9 @@ public sealed class AppOptions
                     break;
                 case "--startup-probe":
                     o.StartupProbe = true;
+                    break;
+                case "--debug":
+                    o.Debug = true;
                     break;
                 case "--no-rewarded":
                     o.NoRewarded = true;

@@ -59,6 +59,13 @@ public static class Program
         }
         using var logFile = folderProblem is null ? GameLogFile.Open(dataDir) : null;
         logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
+        void ToFile(LogEntry e) => logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        // the window and the sound device open before the engine: what they say lands in the log too
+        Log.BeforeEngine = e =>
+        {
+            ToFile(e);
+            if (e.Level >= LogLevel.Info) Console.Out.WriteLine($"[{e.Level.ToString().ToLowerInvariant()}] {e.Message}");
+        };
 
         GraphicsCheck.Unavailable = message =>
         {
@@ -67,10 +74,21 @@ public static class Program
             WindowsConsole.ShowError(SplashScene.GameTitle, message);
         };
         // the window comes first: the engine plays through its sound device
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = SplashScene.GameTitle, Width = options.Width, Height = options.Height });
+        var windowFile = Path.Combine(dataDir, "window.json");
+        bool sized = options.WindowSizeGiven;
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions
+        {
+            Title = SplashScene.GameTitle,
+            Width = options.Width,
+            Height = options.Height,
+            FitToMonitor = !sized,
+            Restore = sized || folderProblem is not null ? null : WindowPlacement.Load(windowFile),
+        });
         using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
         ctx.Logger.Console = Console.Out;
-        if (logFile is not null) ctx.Logger.Written += e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        if (logFile is not null) ctx.Logger.Written += ToFile;
+        ctx.DebugMode = options.Debug;
+        if (options.Debug) Log.Info("debug run: F1 console, c completes and f fails the level");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}, process {Environment.ProcessId}");
         if (folderProblem is not null) Log.Error($"the data folder {dataDir} cannot be used ({folderProblem}): nothing is saved this run");
         else if (logFile is null) Log.Warning($"game.log cannot be written in {dataDir}; logging to the console only");
@@ -169,6 +187,8 @@ public static class Program
         });
         if (options.Screenshot is { } s && options.QuitAfter is not null)
             Log.Info(File.Exists(Path.GetFullPath(s)) ? $"screenshot saved: {Path.GetFullPath(s)}" : $"screenshot not saved: {s}");
+        // a size given on the command line is the tool's, not the player's
+        if (!sized && folderProblem is null) WindowPlacement.Save(windowFile, platform.WindowState);
         artCache.Flush();
         if (store.CanSave && !store.Flush()) Log.Error($"{store.PendingCount} value(s) could not be saved at the end of the run");
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");

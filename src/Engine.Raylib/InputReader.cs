@@ -7,6 +7,7 @@ namespace Engine.RaylibPlatform;
 internal sealed class InputReader
 {
     private static readonly Key[] s_keys = BuildKeyMap();
+    private readonly List<GlfwEvents.Event> _events = new(64);
     private bool _wasDown;
 
     /// <summary>Set when F11 went down this frame.</summary>
@@ -17,13 +18,30 @@ internal sealed class InputReader
         int touches = Raylib.GetTouchPointCount();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         Vector2 at = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        // raylib only compares states between polls, so a touch is tracked by its edges here
-        raw.PressedThisFrame |= Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown);
-        raw.ReleasedThisFrame |= Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _wasDown);
+        raw.Source = touches > 0 ? PointerSource.Touch : PointerSource.Mouse;
+        if (GlfwEvents.Installed && touches == 0)
+        {
+            // every press, release and move in the order the window system reported them
+            _events.Clear();
+            GlfwEvents.Drain(_events);
+            if (lb.Scale > 0)
+                foreach (var e in _events)
+                {
+                    var kind = e.Kind switch { GlfwEvents.Kind.Down => PointerEventKind.Down, GlfwEvents.Kind.Up => PointerEventKind.Up, _ => PointerEventKind.Move };
+                    raw.PointerEvents.Add(new PointerEvent(kind, lb.ToReference(new Vector2(e.X, e.Y)), e.Touch ? PointerSource.Touch : PointerSource.Mouse));
+                }
+        }
+        else
+        {
+            // raylib only compares states between polls, so a touch is tracked by its edges here
+            raw.PressedThisFrame |= Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_wasDown);
+            raw.ReleasedThisFrame |= Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _wasDown);
+        }
         raw.PointerDown = down;
         _wasDown = down;
         if (lb.Scale > 0) raw.PointerPosition = lb.ToReference(at);
         raw.WheelDelta += Raylib.GetMouseWheelMove();
+        ReadGamepad(raw);
 
         FullscreenToggleRequested = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -32,6 +50,7 @@ internal sealed class InputReader
             var key = k >= 0 && k < s_keys.Length ? s_keys[k] : Key.None;
             if (key != Key.None) raw.KeysPressed.Add(key);
         }
+        for (int n = GlfwEvents.TakeF12(); n > 0; n--) raw.KeysPressed.Add(Key.F12);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000)
@@ -45,6 +64,22 @@ internal sealed class InputReader
                 raw.Chars.Add((char)(0xDC00 + (v & 0x3FF)));
             }
         }
+    }
+
+    private static void ReadGamepad(RawInput raw)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) { raw.Gamepad = default; return; }
+        static float B(GamepadButton b) => Raylib.IsGamepadButtonDown(pad, b) ? 1f : 0f;
+        raw.Gamepad = new GamepadState
+        {
+            Connected = true,
+            Stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)),
+            Dpad = new Vector2(B(GamepadButton.LeftFaceRight) - B(GamepadButton.LeftFaceLeft), B(GamepadButton.LeftFaceDown) - B(GamepadButton.LeftFaceUp)),
+            A = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
+            B = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
+            Start = Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight),
+        };
     }
 
     private static Key[] BuildKeyMap()

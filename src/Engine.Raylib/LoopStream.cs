@@ -54,6 +54,13 @@ internal sealed unsafe class LoopStream
         }
     }
 
+    /// <summary>Holds the stream where it is (the game is paused) or lets it go on.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused) Raylib.PauseAudioStream(_stream);
+        else Raylib.ResumeAudioStream(_stream);
+    }
+
     public void SetVolume(float volume) => Raylib.SetAudioStreamVolume(_stream, Math.Clamp(volume, 0f, 1f));
 
     public void Close()

@@ -47,6 +47,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    private bool _paused;
+
+    /// <summary>Pausing holds every voice where it is; a paused voice still counts as playing.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            if (!IsAvailable || _disposed) return;
+            foreach (var v in _voices)
+            {
+                if (value) Raylib.PauseSound(v.Sounds.Sounds[v.Slot]);
+                else Raylib.ResumeSound(v.Sounds.Sounds[v.Slot]);
+            }
+            foreach (var loop in _loops) loop.SetPaused(value);
+        }
+    }
+
     public int Play(AudioClip clip, float volume, bool loop)
     {
         if (!IsAvailable || _disposed || clip.Samples.Length == 0) return 0;
@@ -120,13 +140,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         int i = Find(voice);
         if (i < 0) return false;
         var v = _voices[i];
-        return Raylib.IsSoundPlaying(v.Sounds.Sounds[v.Slot]);
+        return _paused || Raylib.IsSoundPlaying(v.Sounds.Sounds[v.Slot]);
     }
 
     /// <summary>Feeds the looping streams and frees finished voices.</summary>
     public void Update()
     {
-        if (!IsAvailable || _disposed) return;
+        if (!IsAvailable || _disposed || _paused) return;
         foreach (var loop in _loops) loop.Pump();
         for (int i = _voices.Count - 1; i >= 0; i--)
         {

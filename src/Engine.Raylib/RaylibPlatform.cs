@@ -45,18 +45,30 @@ public sealed class RaylibPlatform : IPlatform
     {
         ArgumentNullException.ThrowIfNull(options);
         _assets = assets;
-        TraceLevel = options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
-        Raylib.SetTraceLogLevel(TraceLevel);
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib's info lines go into the log file (the console shows them only when verbose)
+        TraceLevel = TraceLogLevel.Info;
+        NativeLog.Install(options.VerboseRaylibLog);
+        // hidden until it is placed, so it never shows at a size the system then shrinks
+        // always run: raylib would otherwise stop inside its event poll the moment the window is
+        // minimised, before the game could pause its sounds; the platform waits for events itself then
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
+        // macOS draws a Retina window at half resolution without it; Windows and X11 windows are in real pixels already
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        GraphicsCheck.OpenWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        // raylib's log already comes through the game's (which shows the check its lines)
+        GraphicsCheck.Watching(() => Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title));
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
-        Raylib.SetWindowMinSize(108, 192);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        bool chained = GlfwEvents.TryInstall(out var why);
+        Place(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
+        FollowClientSize(now: true);
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
         _fonts = new FontSet(options.FontPath);
@@ -67,6 +79,74 @@ public sealed class RaylibPlatform : IPlatform
         _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
+        if (!chained) Log.Info($"input: {why}; clicks are read once a frame");
+    }
+
+    private ScreenRect _windowed;
+
+    private void Place(RaylibPlatformOptions options)
+    {
+        var areas = new List<ScreenRect>();
+        if (!GlfwEvents.TryWorkAreas(areas))
+            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                // no work area to be had: keep clear of a task bar's usual height
+                var p = Raylib.GetMonitorPosition(i);
+                int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+                if (w > 0 && h > 0) areas.Add(new ScreenRect((int)p.X, (int)p.Y, w, h - Math.Min(60, h / 12)));
+            }
+        ScreenRect r;
+        if (options.Restore is { } saved) r = WindowPlacement.Restore(saved, areas);
+        else if (areas.Count == 0) r = new ScreenRect(0, 0, Math.Max(64, options.Width), Math.Max(64, options.Height));
+        else
+        {
+            int current = Raylib.GetCurrentMonitor();
+            var work = current >= 0 && current < areas.Count ? areas[current] : areas[0];
+            // a size asked for is kept as it is, even larger than the screen: the system decides, and the game follows
+            r = options.FitToMonitor ? WindowPlacement.FirstWindow(work) : WindowPlacement.AsAsked(work, options.Width, options.Height);
+        }
+        Raylib.SetWindowSize(r.Width, r.Height);
+        Raylib.SetWindowPosition(r.X, r.Y);
+        _windowed = r;
+        Log.Info($"window: {r.Width}x{r.Height} at {r.X},{r.Y}{(options.Restore is null ? "" : " (restored)")}");
+    }
+
+    private int _sizeMismatchFrames;
+
+    // a size the system imposed without a resize event: two real resizes make raylib hear of it. A
+    // mismatch must outlast a few frames, so a resize the player is making is never fought.
+    private void FollowClientSize(bool now = false)
+    {
+        if (!ClientSize.TryGet(out int w, out int h) || (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()))
+        {
+            _sizeMismatchFrames = 0;
+            return;
+        }
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        if (!now && ++_sizeMismatchFrames < 3) return;
+        _sizeMismatchFrames = 0;
+        Log.Info($"window: the system made the window {w}x{h}; following it");
+        Raylib.SetWindowSize(w, Math.Max(WindowPlacement.MinHeight, h - 1));
+        Raylib.SetWindowSize(w, h);
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>The window as it should be remembered: its windowed place and size, and whether it is full screen.</summary>
+    public WindowState WindowState
+    {
+        get
+        {
+            bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            return new WindowState(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, full);
+        }
+    }
+
+    private void TrackWindowed()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) _windowed = new ScreenRect((int)p.X, (int)p.Y, w, h);
     }
 
     /// <summary>
@@ -123,20 +203,38 @@ public sealed class RaylibPlatform : IPlatform
         ArgumentNullException.ThrowIfNull(raw);
         // raylib reads events when a frame ends: end the drawn one so the input is this frame's
         if (_framePending) EndFrame();
+        FollowClientSize();
         RefreshLetterbox();
+        TrackWindowed();
         _input.Read(raw, Letterbox);
+        raw.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (ScriptedPointer is { } script)
         {
+            // the script is the pointer: what the real mouse did stays out
+            raw.PointerEvents.Clear();
             raw.PressedThisFrame = raw.ReleasedThisFrame = raw.PointerDown = false;
             script.Advance(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f), raw);
         }
         if (_input.FullscreenToggleRequested) ToggleFullscreen();
     }
 
+    private double _lastPresent;
+    private bool _waitingForEvents;
+    private int _unfocusedPresents;
+
     public void Present(DrawList list)
     {
         ArgumentNullException.ThrowIfNull(list);
         if (_disposed) return;
+        // in the background the picture stands still under its Paused badge: twice a second is enough
+        if (Raylib.IsWindowMinimized() && _screenshotRequest is null) return;
+        if (!Raylib.IsWindowFocused() && _screenshotRequest is null)
+        {
+            if (_unfocusedPresents > 2 && Raylib.GetTime() - _lastPresent < 0.5) return;
+            _unfocusedPresents++;
+        }
+        else _unfocusedPresents = 0;
+        _lastPresent = Raylib.GetTime();
         if (_framePending) EndFrame();
         RefreshLetterbox();
         _textures.BeginFrame();
@@ -199,6 +297,15 @@ public sealed class RaylibPlatform : IPlatform
     public double WaitFrame()
     {
         if (_disposed) return 0;
+        // in the background the game stands paused: a few frames a second keep the badge and the
+        // window alive for next to no CPU; minimised, the next poll sleeps until the window has an event
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _waitingForEvents)
+        {
+            _waitingForEvents = minimised;
+            if (minimised) Raylib.EnableEventWaiting(); else Raylib.DisableEventWaiting();
+        }
+        if (!Raylib.IsWindowFocused() && !minimised) Thread.Sleep(100);
         double dt;
         if (_framePending)
         {
@@ -300,6 +407,7 @@ public sealed class RaylibPlatform : IPlatform
         _surfaces.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
+        GlfwEvents.Uninstall();
         Raylib.CloseWindow();
     }
 }

@@ -8,6 +8,10 @@ public sealed class RaylibPlatformOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public int TargetFps { get; init; } = 60;
+    /// <summary>Open the largest portrait window that fits the monitor's work area (Width and Height are then ignored).</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>The window the player left last time; it is restored, kept on a monitor that exists now.</summary>
+    public WindowState? Restore { get; init; }
     /// <summary>Off by default: vsync on top of the frame cap waits twice under some drivers.</summary>
     public bool VSync { get; init; }
     /// <summary>4x multisampling for smoother shape edges; costs fill rate under software GL.</summary>
@@ -16,6 +20,6 @@ public sealed class RaylibPlatformOptions
     public string? FontPath { get; init; }
     /// <summary>False keeps the sound card closed (the device then reports itself unavailable).</summary>
     public bool OpenAudio { get; init; } = true;
-    /// <summary>Lets raylib's own info lines through (it prints warnings and errors only otherwise).</summary>
+    /// <summary>Shows raylib's own info lines on the console too (they go only into the log file otherwise).</summary>
     public bool VerboseRaylibLog { get; init; }
 }

@@ -206,7 +206,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_press_and_release_inside_one_frame_is_a_whole_tap()
+    public void A_press_and_release_polled_inside_one_frame_is_a_whole_tap_over_two_frames()
     {
         using var host = WorldHost();
         var world = Target("World", Vector3.Zero);
@@ -226,15 +226,73 @@ public class PointerTests
 
         tapAt = Kit.ScreenCentre;
         host.Step();
+        Assert.Equal((1, 1, 0), (world.Pressed, world.Held, world.Released));
+        host.Step();
         Assert.Equal((1, 1, 1), (world.Pressed, world.Held, world.Released));
         Assert.Null(host.Loop.PressedObject);
 
         tapAt = Kit.ScreenCentre + new Vector2(0, 500);
-        host.Step();
+        host.Step(2);
         Assert.Equal(1, clicks[0]);
         Assert.Equal(1, world.Pressed);
         host.Step(3);
         Assert.Equal((1, 1, 1), (world.Pressed, world.Held, world.Released));
+    }
+
+    [Theory]
+    // taps reported inside one frame; each reaches the button and the world object whole
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Every_tap_reported_in_one_frame_is_delivered_in_order(int taps)
+    {
+        using var host = WorldHost();
+        var world = Target("World", Vector3.Zero);
+        var canvas = Canvas.Create("UI");
+        var (_, clicks) = MakeButton(canvas.Transform, new Vector2(0, 500));
+        host.Step();
+
+        host.Pointer.InstantTap(Kit.ScreenCentre, taps);
+        host.Step();
+        Assert.Equal(1, world.Pressed);
+        host.Step(2 * taps);
+        Assert.Equal((taps, taps), (world.Pressed, world.Released));
+        Assert.Equal(0, host.Context.Input.PendingPointerEvents);
+
+        host.Pointer.InstantTap(Kit.ScreenCentre + new Vector2(0, 500), taps);
+        host.Step(2 * taps + 1);
+        Assert.Equal(taps, clicks[0]);
+        Assert.Equal(taps, world.Pressed);
+        Assert.False(host.Context.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void A_press_release_and_press_in_one_frame_come_one_edge_a_frame_and_end_held()
+    {
+        using var host = WorldHost();
+        var a = Target("A", new Vector3(-2, 0, 0));
+        var b = Target("B", new Vector3(2, 0, 0));
+        host.Step();
+        var onA = host.ScreenOf(new Vector3(-2, 0, 0));
+        var onB = host.ScreenOf(new Vector3(2, 0, 0));
+
+        host.Loop.InputHook = (raw, _) =>
+        {
+            raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Move, onA));
+            raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Down, onA));
+            raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, onA));
+            raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Move, onB));
+            raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Down, onB));
+            host.Loop.InputHook = null;
+        };
+        host.Step();
+        Assert.Equal((1, 0, 0), (a.Pressed, a.Released, b.Pressed));
+        host.Step();
+        Assert.Equal((1, 1, 0), (a.Pressed, a.Released, b.Pressed));
+        host.Step();
+        Assert.Equal((1, 0), (b.Pressed, b.Released));
+        Assert.True(host.Context.Input.PointerHeld);
+        Assert.Equal(onB, host.Context.Input.PointerPosition);
     }
 
     [Fact]

@@ -7,13 +7,18 @@ namespace Game.Tests;
 /// <summary>Boots the game at a stored position, optionally inside a chapter, and finishes levels.</summary>
 internal static class ChapterRig
 {
-    /// <summary>The shipped chapters: (id, start position, level files in order).</summary>
-    public static readonly (int Id, int Start, int[] Levels)[] Chapters =
+    /// <summary>The shipped chapters as content/chapters.json lists them: (id, start position, level files in order).</summary>
+    public static readonly (int Id, int Start, int[] Levels)[] Chapters = ReadChapters();
+
+    private static (int, int, int[])[] ReadChapters()
     {
-        (1, 5, new[] { 101, 102, 103, 104 }),
-        (2, 15, new[] { 201, 202, 203, 204 }),
-        (3, 30, new[] { 301, 302, 303, 304 }),
-    };
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Engine.Assets.FindContentRoot(), "chapters.json")));
+        return doc.RootElement.GetProperty("chapters").EnumerateArray()
+            .Select(c => (c.GetProperty("id").GetInt32(), c.GetProperty("startLevel").GetInt32(), c.GetProperty("levels").EnumerateArray().Select(n => n.GetInt32()).ToArray()))
+            .ToArray();
+    }
+
+    public static TheoryData<int> ChapterIds() => new(Chapters.Select(c => c.Id));
 
     public static LevelHarness Boot(int level, int chapterId = 0, int chapterLevel = 0, Action<EngineContext>? more = null) =>
         new(configure: ctx =>

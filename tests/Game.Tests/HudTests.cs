@@ -134,4 +134,18 @@ public sealed class HudTests : IDisposable
             }
         Assert.Empty(over);
     }
+
+    [Fact]
+    public void Restarting_a_replayed_story_ending_keeps_it_a_replay()
+    {
+        using var h = ChapterRig.Boot(20);
+        h.Root.SpecialLevelManager!.StartSelectedSpecialLevelEnding(0);
+        h.Game.Step();
+        var ending = ChapterRig.LevelName(h);
+        Assert.True(h.Level.IsForcedLevel);
+        h.Root.UIManager!.InGamePanel!.RestartButtonClicked();
+        h.Game.Step();
+        Assert.Equal(ending, ChapterRig.LevelName(h));
+        Assert.True(h.Level.IsForcedLevel);
+    }
 }

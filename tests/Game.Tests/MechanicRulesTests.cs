@@ -15,9 +15,10 @@ public sealed class MechanicRulesTests
     private static DragTriggerUtility Drag(LevelHarness h, string path) =>
         h.Level.Transform.Find(path)!.SceneObject.GetComponent<DragTriggerUtility>()!;
 
-    /// <summary>Drags an object so that it ends over a world point (it is held 0.7 above the pointer), then lets go.</summary>
+    /// <summary>Drags an object with a finger so that it ends over a world point (it is held 0.7 above the finger), then lets go.</summary>
     private static void DropOn(LevelHarness h, DragTriggerUtility o, Vector2 world)
     {
+        h.Pointer.Source = PointerSource.Touch;
         h.Pointer.Press(h.ScreenOf(o.Transform.Position)).Hold(0.05f)
             .MoveTo(h.ScreenOf(new Vector3(world.X, world.Y - 0.7f, 0)), 0.3f).Hold(0.1f).Release();
         h.Game.Host.RunPointer();

@@ -26,6 +26,20 @@ public sealed class ProgressBarTests
         Assert.Equal(lit, Lit(mainBar ? bar.LevelIcons : bar.SpecialLevelIcons));
     }
 
+    [Theory]
+    [MemberData(nameof(ChapterRig.ChapterIds), MemberType = typeof(ChapterRig))]
+    public void The_chapter_bar_has_one_slot_per_level_of_the_chapter_being_played(int id)
+    {
+        var (_, start, levels) = Array.Find(ChapterRig.Chapters, c => c.Id == id);
+        using var h = ChapterRig.Boot(start, id, levels.Length);
+        var bar = h.Root.UIManager!.ProgressBarPanel!;
+        Assert.Equal(levels.Length, bar.SpecialLevelSlots.Count(s => s.ActiveSelf));
+        Assert.Equal(levels.Length, Lit(bar.SpecialLevelIcons));
+        // the slots in use sit centred under the bar
+        var xs = bar.SpecialLevelSlots.Where(s => s.ActiveSelf).Select(s => ((Engine.RectTransform)s.Transform).AnchoredPosition.X).ToList();
+        Assert.Equal(0f, xs.First() + xs.Last(), 3);
+    }
+
     [Fact]
     public void A_restart_does_not_refresh_the_bar()
     {
@@ -41,10 +55,11 @@ public sealed class ProgressBarTests
     [Fact]
     public void Past_the_last_chapter_the_bar_hides_for_good()
     {
-        using var h = ChapterRig.Boot(30);
+        int last = ChapterRig.Chapters.Max(c => c.Start);
+        using var h = ChapterRig.Boot(last);
         var bar = h.Root.UIManager!.ProgressBarPanel!;
         Assert.True(bar.IsShown);
-        PlayerData.CurrentLevelId = 31;
+        PlayerData.CurrentLevelId = last + 1;
         h.Root.SpecialLevelManager!.CheckForSpecialLevelAvaliability();
         h.Levels.StartGame();
         h.Game.Step();

@@ -82,6 +82,7 @@ public sealed class ShippedScreensTests
         if (canOpen) return;
         Assert.StartsWith("Brainy Scenes keeps your progress", settings.PrivacyText!.Value);
         Assert.DoesNotContain("<", settings.PrivacyText.Value);
+        Assert.Equal(2, settings.PrivacyText.Value.Split("\n\n").Length); // the page's two paragraphs, each whole
         using var real = SkiaFontMetrics.FromFile(Assets.FindFont());
         if (real is not null) Assert.True(settings.PrivacyText.FitsWith(real));
         h.TapUi(settings.PrivacyPage.Transform.Find("Back")!.SceneObject);

@@ -82,7 +82,7 @@ public sealed class XrayAndMultiDragTests
     {
         var o = Obj(h, "Multi/" + obj);
         var target = Obj(h, "Multi/" + slot).Transform.Position;
-        h.Pointer.Press(h.ScreenOf(o.Transform.Position)).Hold(0.05f).MoveTo(h.ScreenOf(target - new Vector3(0, 0.7f, 0)), 0.25f).Hold(0.1f).Release();
+        h.Pointer.Press(h.ScreenOf(o.Transform.Position)).Hold(0.05f).MoveTo(h.ScreenOf(target), 0.25f).Hold(0.1f).Release();
         h.Game.Host.RunPointer();
         h.Game.Run(1.5f); // anything dropped in vain glides home
     }
@@ -101,6 +101,23 @@ public sealed class XrayAndMultiDragTests
         Assert.False(m.IsSucceeded);
         Drop(h, "O3", "S2");
         Assert.True(m.IsSucceeded);
+    }
+
+    [Fact]
+    public void The_hint_points_at_a_piece_s_resting_place_while_it_flies_back()
+    {
+        using var h = Fixture(MultiDrag("InOrder", correctSlots: true), out var c);
+        using var _ = c;
+        var o1 = Obj(h, "Multi/O1");
+        var home = o1.Transform.Position;
+        // dropped on the wrong slot, the piece glides home over several frames
+        var wrong = Obj(h, "Multi/S3").Transform.Position;
+        h.Pointer.Press(h.ScreenOf(home)).Hold(0.05f).MoveTo(h.ScreenOf(wrong - new Vector3(0, 0.7f, 0)), 0.25f).Hold(0.1f).Release();
+        h.Game.Host.RunPointer();
+        h.Game.Step(2);
+        Assert.True(Vector3.Distance(o1.Transform.Position, home) > 0.3f, "the piece should still be on its way home");
+        var points = h.Level.LevelMechanics[0].GetRelatedHintModule()!.MultiPositionHintPositions!;
+        Assert.True(Vector3.Distance(points[0], home) < 0.01f, $"hint starts at {points[0]}, the piece rests at {home}");
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public Func<double>? Clock { get; set; }
     public bool IsAvailable => false;
     public float MasterVolume { get; set; } = 1f;
+    public bool Paused { get; set; }
     /// <summary>Every clip started, in order, with the master volume it started at.</summary>
     public List<(string Clip, float Volume, float Master)> Played { get; } = new();
 

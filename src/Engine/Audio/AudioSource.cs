@@ -62,9 +62,22 @@ public sealed class AudioSystem
     /// <summary>Clip names as they were started, for tests and the log.</summary>
     public List<string> History { get; } = new();
 
-    public AudioSystem(IAudioDevice device) => Device = device;
+    private float _master;
+    private bool _muted;
 
-    public float MasterVolume { get => Device.MasterVolume; set => Device.MasterVolume = Math.Clamp(value, 0f, 1f); }
+    public AudioSystem(IAudioDevice device)
+    {
+        Device = device;
+        _master = device.MasterVolume;
+    }
+
+    /// <summary>The game's master volume; the player's mute holds the device at 0 whatever it is set to.</summary>
+    public float MasterVolume { get => _master; set { _master = Math.Clamp(value, 0f, 1f); Apply(); } }
+
+    /// <summary>The player's mute (the M key): silent until unmuted, whatever the game sets the volume to meanwhile.</summary>
+    public bool Muted { get => _muted; set { _muted = value; Apply(); } }
+
+    private void Apply() => Device.MasterVolume = _muted ? 0f : _master;
 
     internal void NotePlayed(AudioSource s, AudioClip clip)
     {

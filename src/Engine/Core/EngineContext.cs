@@ -36,6 +36,8 @@ public sealed class EngineContext : IDisposable
     public IFontMetrics Fonts { get; set; } = ApproxFontMetrics.Instance;
     /// <summary>Exceptions caught from components (bounded; a repeat is counted, not stored again).</summary>
     public ExceptionRing Exceptions { get; } = new();
+    /// <summary>A tester's run: debug keys and the debug console work only while this is on.</summary>
+    public bool DebugMode { get; set; }
 
     public EngineContext(string? contentRoot = null, IAudioDevice? audio = null)
     {

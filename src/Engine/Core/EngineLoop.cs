@@ -39,7 +39,7 @@ public sealed class EngineLoop
         using var batch = ctx.Prefs?.Batch() ?? default;
         Platform.PollInput(_raw);
         InputHook?.Invoke(_raw, (float)realDelta);
-        ctx.Input.Apply(_raw);
+        ctx.Input.Apply(_raw, (float)realDelta);
 
         int fixedSteps = ctx.Clock.Advance(realDelta);
         ctx.Tweens.BeginFrame(ctx.Clock.FrameCount);

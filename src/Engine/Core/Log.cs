@@ -7,6 +7,9 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>The engine's log. Lines go to the sinks of the current context.</summary>
 public static class Log
 {
+    /// <summary>Where lines go while no engine runs yet (the window and the sound device open first).</summary>
+    public static Action<LogEntry>? BeforeEngine { get; set; }
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -15,7 +18,12 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var ctx = EngineContext.CurrentOrNull;
-        if (ctx is null) { Console.Error.WriteLine($"[{level}] {message}"); return; }
+        if (ctx is null)
+        {
+            if (BeforeEngine is { } early) early(new LogEntry(level, message));
+            else if (level >= LogLevel.Info) Console.Error.WriteLine($"[{level}] {message}");
+            return;
+        }
         ctx.Logger.Write(level, message);
     }
 }

@@ -12,6 +12,10 @@ public sealed class HeadlessPlatform : IPlatform
     public SilentAudioDevice SilentAudio { get; } = new();
     public readonly List<Key> PendingKeys = new();
     public readonly List<char> PendingChars = new();
+    /// <summary>The gamepad a test holds: read every frame, as the window reads a real one.</summary>
+    public GamepadState Gamepad;
+    /// <summary>Whether the pretend window has the focus.</summary>
+    public bool Focused { get; set; } = true;
     /// <summary>The last frame's draw list, copied when <see cref="RecordFrames"/> is on.</summary>
     public DrawList? LastFrame { get; private set; }
     public bool RecordFrames { get; set; } = true;
@@ -27,6 +31,8 @@ public sealed class HeadlessPlatform : IPlatform
     public void PollInput(RawInput raw)
     {
         Pointer.Advance(FrameSeconds, raw);
+        raw.Gamepad = Gamepad;
+        raw.Focused = Focused;
         raw.KeysPressed.AddRange(PendingKeys);
         PendingKeys.Clear();
         raw.Chars.AddRange(PendingChars);

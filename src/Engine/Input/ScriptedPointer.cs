@@ -15,6 +15,7 @@ public sealed class ScriptedPointer
     private sealed record HoldStep(float Seconds) : Step;
     private sealed record ReleaseStep : Step;
     private sealed record CallStep(Action Action) : Step;
+    private sealed record InstantStep(Vector2 At, int Count) : Step;
 
     private readonly Queue<Step> _steps = new();
     private Step? _current;
@@ -24,6 +25,8 @@ public sealed class ScriptedPointer
     private bool _down;
 
     public bool IsIdle => _current is null && _steps.Count == 0;
+    /// <summary>What the script stands for: a mouse unless a test plays a finger.</summary>
+    public PointerSource Source { get; set; } = PointerSource.Mouse;
     public Vector2 Position => _pos;
     public bool IsDown => _down;
 
@@ -34,6 +37,9 @@ public sealed class ScriptedPointer
     public ScriptedPointer Then(Action action) { _steps.Enqueue(new CallStep(action)); return this; }
 
     public ScriptedPointer Tap(Vector2 screen) => Press(screen).Hold(0.05f).Release();
+    /// <summary><paramref name="count"/> presses and releases at one point, all inside a single frame
+    /// (a touchpad tap, a fast player), reported as the window system reports them: in order.</summary>
+    public ScriptedPointer InstantTap(Vector2 screen, int count = 1) { _steps.Enqueue(new InstantStep(screen, count)); return this; }
     public ScriptedPointer Drag(Vector2 from, Vector2 to, float seconds) => Press(from).MoveTo(to, seconds).Release();
 
     public void Clear() { _steps.Clear(); _current = null; }
@@ -69,6 +75,19 @@ public sealed class ScriptedPointer
                     _current = null;
                     Finish(raw);
                     return;
+                case InstantStep it:
+                    if (_down) raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos, Source));
+                    _down = false;
+                    _pos = it.At;
+                    raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Move, _pos, Source));
+                    for (int i = 0; i < it.Count; i++)
+                    {
+                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Down, _pos, Source));
+                        raw.PointerEvents.Add(new PointerEvent(PointerEventKind.Up, _pos, Source));
+                    }
+                    _current = null;
+                    Finish(raw);
+                    return;
                 case CallStep c:
                     _current = null;
                     c.Action();
@@ -97,5 +116,6 @@ public sealed class ScriptedPointer
     {
         raw.PointerPosition = _pos;
         raw.PointerDown = _down;
+        raw.Source = Source;
     }
 }

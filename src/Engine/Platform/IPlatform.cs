@@ -27,6 +27,8 @@ public interface IAudioDevice
     void Stop(int voice);
     void SetVolume(int voice, float volume);
     bool IsPlaying(int voice);
+    /// <summary>Holds every voice where it is (the game is paused); false lets them go on.</summary>
+    bool Paused { get; set; }
     /// <summary>Called once a frame (restarts loops, frees finished voices).</summary>
     void Update();
 }

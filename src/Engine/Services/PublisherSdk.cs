@@ -162,12 +162,14 @@ public sealed class PublisherSdk
     /// <summary>The readable text of a small HTML page: its paragraphs, without markup.</summary>
     public static string PageText(string html)
     {
-        string s = System.Text.RegularExpressions.Regex.Replace(html, "<(head|style|script)[^>]*>.*?</\\1>", "", System.Text.RegularExpressions.RegexOptions.Singleline | System.Text.RegularExpressions.RegexOptions.IgnoreCase);
-        s = System.Text.RegularExpressions.Regex.Replace(s, "</(p|h[1-6]|li|div)>|<br\\s*/?>", "\n", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        const System.Text.RegularExpressions.RegexOptions opts = System.Text.RegularExpressions.RegexOptions.Singleline | System.Text.RegularExpressions.RegexOptions.IgnoreCase;
+        string s = System.Text.RegularExpressions.Regex.Replace(html, "<(head|style|script)[^>]*>.*?</\\1>", "", opts);
+        // line breaks in the source are spaces; only the ends of paragraphs and headings break lines
+        s = System.Text.RegularExpressions.Regex.Replace(s, "\\s+", " ");
+        s = System.Text.RegularExpressions.Regex.Replace(s, "</(p|h[1-6]|li|div)>|<br\\s*/?>", "\n", opts);
         s = System.Text.RegularExpressions.Regex.Replace(s, "<[^>]+>", "");
         s = System.Net.WebUtility.HtmlDecode(s);
-        var paragraphs = s.Split('\n').Select(p => System.Text.RegularExpressions.Regex.Replace(p, "\\s+", " ").Trim()).Where(p => p.Length > 0);
-        return string.Join("\n", paragraphs);
+        return string.Join("\n", s.Split('\n').Select(p => p.Trim()).Where(p => p.Length > 0));
     }
 
     internal void Finish(RewardedVideo v, bool rewarded)

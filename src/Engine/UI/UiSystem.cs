@@ -136,6 +136,57 @@ public sealed class UiSystem
         for (int i = 0; i < t.ChildCount; i++) CollectTargets(t.GetChild(i).SceneObject);
     }
 
+    /// <summary>
+    /// The selectables a click could reach right now (interactable, and the topmost target at their
+    /// centre is themselves or part of them, so nothing covers them), in reading order: top row
+    /// first, left to right.
+    /// </summary>
+    public void CollectReachable(List<Selectable> into)
+    {
+        into.Clear();
+        SortCanvases();
+        foreach (var c in _canvases)
+            if (c.SceneObject.ActiveInHierarchy && c.Enabled) CollectSelectables(c.SceneObject, into);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (int i = into.Count - 1; i >= 0; i--)
+        {
+            var s = into[i];
+            if (s.SceneObject.Transform is not RectTransform rt || !s.IsInteractable()) { into.RemoveAt(i); continue; }
+            rt.GetWorldCorners(corners);
+            var hit = HitTest((corners[0] + corners[2]) * 0.5f);
+            if (hit is null || !IsSelfOrChild(hit, s.SceneObject)) into.RemoveAt(i);
+        }
+        into.Sort(static (a, b) =>
+        {
+            var pa = CentreOf(a); var pb = CentreOf(b);
+            if (MathF.Abs(pa.Y - pb.Y) > 40f) return pb.Y.CompareTo(pa.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+    }
+
+    /// <summary>A UI object's centre on the reference screen.</summary>
+    public static Vector2 CentreOf(Component c)
+    {
+        if (c.SceneObject.Transform is not RectTransform rt) return Vector2.Zero;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) * 0.5f;
+    }
+
+    private static void CollectSelectables(SceneObject o, List<Selectable> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { BlocksRaycasts: false } or CanvasGroup { Alpha: <= 0.001f }) return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable { Enabled: true } s) into.Add(s);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectSelectables(t.GetChild(i).SceneObject, into);
+    }
+
     /// <summary>Whether every canvas group above the object allows interaction.</summary>
     public static bool GroupsAllowInteraction(SceneObject o)
     {

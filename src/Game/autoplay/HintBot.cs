@@ -199,8 +199,8 @@ public sealed class HintBot : Component
         var points = module.MultiPositionHintPositions;
         if (points is null || points.Count == 0) return;
         var kind = current?.MechanicType ?? CurrentKind(level);
-        // a dragged object is held 0.7 units above the pointer, so aim below the target
-        var lift = kind is MechanicTypes.Drag ? new Vector3(0, -0.7f, 0) : Vector3.Zero;
+        // a dragged object is held 0.7 units above a finger, so a finger aims below the target
+        var lift = kind is MechanicTypes.Drag && Pointer.Source == PointerSource.Touch ? new Vector3(0, -0.7f, 0) : Vector3.Zero;
         Pointer.Press(S(points[0]));
         Pointer.Hold(0.08f);
         for (int i = 1; i < points.Count; i++) Pointer.MoveTo(S(points[i] + lift), 0.45f * Slowness);

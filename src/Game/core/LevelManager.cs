@@ -253,7 +253,13 @@ public sealed class LevelManager : CustomBehaviour
         Log.Error("level not loaded: " + message);
     }
 
-    public void RetryCurrentLevel() => StartGame();
+    /// <summary>The same level again; a replayed story ending stays a replay (it must not move the player on).</summary>
+    public void RetryCurrentLevel()
+    {
+        bool forced = _currentLevel is { IsAlive: true, IsForcedLevel: true };
+        StartGame();
+        if (forced && _currentLevel is { } level) level.IsForcedLevel = true;
+    }
 
     /// <summary>
     /// Reads the current level's file and art from disk again and swaps it in as a restart; when

@@ -48,6 +48,18 @@ public sealed class DragTriggerUtility : Component
     public Transform? EndpointTransform => _endpointTransform;
     public Vector3 InitialLocalPosition => _initialTransformPosition;
 
+    /// <summary>Where the object rests in the world: a piece dropped off target flies back here.</summary>
+    public Vector3 HomePosition
+    {
+        get
+        {
+            if (!_isInitialized) return Transform.Position;
+            var home = Transform.Parent?.TransformPoint(new Vector2(_initialTransformPosition.X, _initialTransformPosition.Y))
+                       ?? new Vector2(_initialTransformPosition.X, _initialTransformPosition.Y);
+            return new Vector3(home.X, home.Y, Transform.Position.Z);
+        }
+    }
+
     public static int TriggerHandlerCount => OnTrigger?.GetInvocationList().Length ?? 0;
     internal static void ResetStatics() => OnTrigger = null;
 
@@ -71,7 +83,8 @@ public sealed class DragTriggerUtility : Component
         _isHolding = true;
         AudioManager.Play(GameSound.Pickup);
         _screenPoint = Camera.Main?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
-        _offset = new Vector3(0f, 0.7f, 0f);
+        // lifted above a finger so it shows; a mouse or the gamepad cursor holds it right under the pointer
+        _offset = Input.PointerSource == PointerSource.Touch ? new Vector3(0f, 0.7f, 0f) : Vector3.Zero;
     }
 
     protected override void OnPointerHeld()

@@ -289,6 +289,8 @@ public sealed class LevelBehaviour : Component
             }
         }
 
+        // tester keys: a player's run ignores them
+        if (!EngineContext.Current.DebugMode) return;
         if (Input.GetKeyDown(Key.C)) LevelCompleted();
         if (Input.GetKeyDown(Key.F)) LevelFailed();
     }

@@ -202,7 +202,8 @@ public sealed class MultiDragMechanicUtility : BaseMechanic
         var d = _draggableObjectUtilityListForHint[0].DragTriggerUtility;
         if (d is null) return null;
         var slot = d.CorrectCompletionSlot ?? (_completionSlots.Count > 0 ? _completionSlots[0] : null);
-        var list = new List<Vector3> { d.Transform.Position };
+        // the piece's resting place: asked while a dropped piece flies back, the hand would point at thin air
+        var list = new List<Vector3> { d.HomePosition };
         if (slot is not null) list.Add(slot.Transform.Position);
         return new HintModule(HintType.MultiPositionHint, list);
     }

@@ -176,7 +176,7 @@ public static class ChapterPanelsBuilder
     {
         var panel = Panel<ProgressBarPanel>("Progress Bar Canvas", 8);
         var root = panel.SceneObject.Transform;
-        SceneObject Bar(string name, string litArt, List<ProgressBarLevelUtility> icons, int count)
+        SceneObject Bar(string name, string litArt, List<ProgressBarLevelUtility> icons, int count, List<SceneObject>? slots = null)
         {
             var bar = Ui(name, root, new Vector2(0.5f, 1f), new Vector2(0, -350), new Vector2(count * 62 + 30, 80));
             var back = bar.AddComponent<Image>();
@@ -185,14 +185,15 @@ public static class ChapterPanelsBuilder
             for (int i = 0; i < count; i++)
             {
                 float x = (i - (count - 1) / 2f) * 62;
-                Picture(assets, bar.Transform, "Slot " + i, "art/ui/dot_empty.svg", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(46, 46));
+                var slot = Picture(assets, bar.Transform, "Slot " + i, "art/ui/dot_empty.svg", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(46, 46));
+                slots?.Add(slot.SceneObject);
                 var lit = Picture(assets, bar.Transform, "Icon " + i, litArt, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(50, 50));
                 icons.Add(lit.SceneObject.AddComponent<ProgressBarLevelUtility>());
             }
             return bar;
         }
         panel._progressBar = Bar("Main Bar", "art/ui/dot_lit.svg", panel._levelIconList, 10);
-        panel._specialLevelProgressBar = Bar("Chapter Bar", "art/ui/dot_story.svg", panel._specialLevelIconList, longestChapter);
+        panel._specialLevelProgressBar = Bar("Chapter Bar", "art/ui/dot_story.svg", panel._specialLevelIconList, longestChapter, panel._specialLevelSlotList);
         panel._specialLevelProgressBar.SetActive(false);
         return panel;
     }
@@ -229,19 +230,23 @@ public static class ChapterPanelsBuilder
         panel.IsMechanicAudioDisabledOnOpen = true;
         var root = panel.SceneObject.Transform;
         Dim(root);
-        float height = 420 + chapters.Count * 250;
+        // rows shrink so that six chapters still fit the screen with the title and the close button
+        float step = chapters.Count <= 4 ? 250 : 195;
+        float rowHeight = step - 30;
+        float height = 420 + chapters.Count * step;
         var card = Card(assets, root, Vector2.Zero, new Vector2(900, height)).SceneObject;
         Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(780, 110)), "Stories", 88);
         for (int i = 0; i < chapters.Count; i++)
         {
             var c = chapters[i];
-            var row = Ui("Story " + c.Data.SpecialLevelDataId, card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -290 - i * 250), new Vector2(780, 220));
+            var row = Ui("Story " + c.Data.SpecialLevelDataId, card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -180 - step / 2 - i * step), new Vector2(780, rowHeight));
             var rowImg = row.AddComponent<Image>();
             rowImg.Color = Color.Hex("#F1E9FB");
             rowImg.CornerRadius = 40;
             var button = row.AddComponent<CustomButton>();
             button.TargetGraphic = rowImg;
-            Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(115, 0), new Vector2(180, 180));
+            float thumb = rowHeight - 40;
+            Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(25 + thumb / 2, 0), new Vector2(thumb, thumb));
             var name = Label(Ui("Name", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, 35), new Vector2(400, 80)), c.Title, 54);
             name.Alignment = TextAlign.MiddleLeft;
             name.MinFontSize = 36;

@@ -95,7 +95,8 @@ public static class GameScene
         NoticeBanner.Build();
         new SceneObject("Thumbnail Catcher").AddComponent<ThumbnailCatcher>().Game = gm;
         root.SetActive(true); // wakes the root once everything it refers to exists
-        DebugConsole.Install(DebugOptions.Current);
+        if (ctx.DebugMode) DebugConsole.Install(DebugOptions.Current);
+        DesktopControls.Install(gm);
         return new Built(gm, splash);
     }
 

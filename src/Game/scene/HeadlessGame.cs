@@ -26,6 +26,7 @@ public sealed class HeadlessGame : IDisposable
         ctx.Sdk.OverlayFactory = null;
         ctx.Sdk.PageOpener = p => Log.Info($"page opened: {p}");
         ctx.Sdk.CanOpenPages = () => true;
+        ctx.DebugMode = true; // tests drive the debug keys; a test of a player's run turns it off
         configure?.Invoke(ctx);
         Root = GameScene.Build(ctx).Root;
     }

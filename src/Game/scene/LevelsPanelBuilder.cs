@@ -21,13 +21,13 @@ public static class LevelsPanelBuilder
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
         Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(760, 110)), LevelsPanel.TitleText, 80);
 
-        var close = Ui("Close Button", card.Transform, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(110, 110));
+        var close = Ui("Close", card.Transform, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(110, 110));
         var closeImg = close.AddComponent<Image>();
         closeImg.Sprite = assets.LoadSvg("art/ui/close.svg");
         panel._closeButton = close.AddComponent<CustomButton>();
         panel._closeButton.TargetGraphic = closeImg;
 
-        panel._backButton = TextButton(assets, card.Transform, "Back Button", "art/ui/button_orange.svg", LevelsPanel.BackText, 0, 680, 560, 110);
+        panel._backButton = TextButton(assets, card.Transform, "Own Level", "art/ui/button_orange.svg", LevelsPanel.BackText, 0, 680, 560, 110);
         panel._backButton.SceneObject.SetActive(false);
 
         panel._placeholder = assets.LoadSvg("art/ui/thumb_none.svg");

@@ -18,6 +18,10 @@ public sealed class ProgressBarPanel : UIPanel
     [SerializeField] internal List<ProgressBarLevelUtility> _specialLevelIconList = new();
     [SerializeField] internal int _iconCountPerBatch = 10;
     [SerializeField] internal bool _isSpecialLevel;
+    /// <summary>The chapter bar's empty slots, one under each icon (scene data).</summary>
+    [SerializeField] internal List<SceneObject> _specialLevelSlotList = new();
+    /// <summary>Canvas pixels between neighbouring icons (scene data).</summary>
+    [SerializeField] internal float _iconSpacing = 62f;
     private const int BatchSize = 10;
     private bool _isSubscribed;
 
@@ -25,6 +29,7 @@ public sealed class ProgressBarPanel : UIPanel
     public SceneObject? SpecialBar => _specialLevelProgressBar;
     public IReadOnlyList<ProgressBarLevelUtility> LevelIcons => _levelIconList;
     public IReadOnlyList<ProgressBarLevelUtility> SpecialLevelIcons => _specialLevelIconList;
+    public IReadOnlyList<SceneObject> SpecialLevelSlots => _specialLevelSlotList;
 
     public override void Initialize(UIManager uiManager)
     {
@@ -57,7 +62,11 @@ public sealed class ProgressBarPanel : UIPanel
         bool chapter = type is LevelType.SpecialLevel or LevelType.SpecialLevelEnder;
         _progressBar?.SetActive(!chapter);
         _specialLevelProgressBar?.SetActive(chapter);
-        if (chapter) SetUpSpecialBar();
+        if (chapter)
+        {
+            FitSpecialBar(gm.LevelManager?.GetCurrentSpecialChapter()?.SpecialLevels.Count ?? _specialLevelIconList.Count);
+            SetUpSpecialBar();
+        }
         else SetUpMainBar();
     }
 
@@ -66,6 +75,30 @@ public sealed class ProgressBarPanel : UIPanel
         HideAll(_levelIconList);
         HideAll(_specialLevelIconList);
         Light(_levelIconList, (PlayerData.CurrentLevelId - 1) % BatchSize);
+    }
+
+    /// <summary>Chapters differ in length: the bar shows one slot per level of this chapter, centred.</summary>
+    private void FitSpecialBar(int count)
+    {
+        count = Math.Clamp(count, 1, Math.Max(1, _specialLevelIconList.Count));
+        for (int i = 0; i < _specialLevelIconList.Count; i++)
+        {
+            bool used = i < count;
+            var x = (i - (count - 1) / 2f) * _iconSpacing;
+            if (i < _specialLevelSlotList.Count)
+            {
+                _specialLevelSlotList[i].SetActive(used);
+                Place(_specialLevelSlotList[i], x);
+            }
+            Place(_specialLevelIconList[i].SceneObject, x);
+            if (!used) _specialLevelIconList[i].SceneObject.SetActive(false);
+        }
+        if (_specialLevelProgressBar?.Transform is RectTransform bar) bar.SizeDelta = new System.Numerics.Vector2(count * _iconSpacing + 30, bar.SizeDelta.Y);
+    }
+
+    private static void Place(SceneObject o, float x)
+    {
+        if (o.Transform is RectTransform r) r.AnchoredPosition = new System.Numerics.Vector2(x, r.AnchoredPosition.Y);
     }
 
     private void SetUpSpecialBar() => Light(_specialLevelIconList, (PlayerData.CurrentSpecialLevelId - 1) % BatchSize);

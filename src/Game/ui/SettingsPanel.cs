@@ -34,7 +34,7 @@ public sealed class SettingsPanel : UIPanel
         // the page's own heading is the panel's title
         const string heading = "Privacy\n";
         if (text.StartsWith(heading, StringComparison.Ordinal)) text = text[heading.Length..];
-        if (_privacyText is not null) _privacyText.Value = text;
+        if (_privacyText is not null) _privacyText.Value = text.Replace("\n", "\n\n", StringComparison.Ordinal); // a blank line between paragraphs
         _privacyPage?.SetActive(true);
     }
 
