@@ -85,6 +85,8 @@ public sealed class DragTriggerUtility : Component
         _screenPoint = Camera.Main?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
         // lifted above a finger so it shows; a mouse or the gamepad cursor holds it right under the pointer
         _offset = Input.PointerSource == PointerSource.Touch ? new Vector3(0f, 0.7f, 0f) : Vector3.Zero;
+        // an object resting on a target it touches already gets no new contact while held under a mouse
+        foreach (var box in _touchedCompletionBoxes) Enter(box);
     }
 
     protected override void OnPointerHeld()
@@ -150,7 +152,11 @@ public sealed class DragTriggerUtility : Component
     {
         var o = other.SceneObject;
         if (o.Tag == "CompletionBox") _touchedCompletionBoxes.Add(o);
-        if (!_isHolding) return;
+        if (_isHolding) Enter(o);
+    }
+
+    private void Enter(SceneObject o)
+    {
         if (!_isMultiDrag)
         {
             if (o.Tag == "CompletionBox") _isInCompletionBox = true;
