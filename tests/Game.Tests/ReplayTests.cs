@@ -143,6 +143,13 @@ public sealed class ReplayTests
         screen.BackButton.SimulateClick();
         h.Game.Step();
         Assert.Equal("Level13", h.Level.SceneObject.Name);
+
+        screen.Open();
+        h.Game.Host.Platform.PendingKeys.Add(Key.Escape); // Esc closes the screen; it never leaves the level
+        h.Game.Step(2);
+        Assert.False(screen.IsShown);
+        Assert.Equal("Level13", h.Level.SceneObject.Name);
+        Assert.All(h.Level.LevelMechanics, m => Assert.False(m.IsUtilityInputDeactivated));
     }
 
     [Fact]
