@@ -95,7 +95,7 @@ var (rm, r99) = Stats(rub); var (im, i99) = Stats(idle);
 Console.WriteLine($"window 540x960, {blocks} blocks of {framesPerBlock} frames per case, {ctx.Scene.LiveObjectCount} scene objects");
 Console.WriteLine($"pointer up           mean {im,7:0.000} ms   p99 {i99,7:0.000} ms");
 Console.WriteLine($"rubbing              mean {rm,7:0.000} ms   p99 {r99,7:0.000} ms");
-Console.WriteLine($"rubbing / pointer up mean {rm / im,7:0.00}      p99 {r99 / i99,7:0.00}   (target <= 1.2)");
+Console.WriteLine($"rubbing / pointer up mean {rm / im,7:0.00}      p99 {r99 / i99,7:0.00}   goal <= 1.2 (mean): {(rm / im <= 1.2 ? "met" : "NOT met")}");
 Console.WriteLine($"uploaded per rubbing frame: {bytesRub / (double)rubFrames / 1024:0.0} KiB by dirty rectangles; whole uploads {platform.SurfaceFullUploads} (one per block, untimed)");
 Console.WriteLine($"erased after a {framesPerBlock}-frame block: {fractionSum / blocks:0.000} of the cover on average");
 Console.WriteLine($"reading ErasedFraction {readNs:0.00} ns; a full recount {recountMs:0.000} ms ({(sink + recounted > 0 ? "" : " ")}for comparison)");

@@ -15,6 +15,14 @@ public static class HeadlessCase
         protected override void Update() => N++;
     }
 
+    // its own method, called once a frame as the engine's step is: a loop inside a method that
+    // runs once stays in the JIT's first tier and would make the bare loop look slow
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void BareFrame(Thing[] things)
+    {
+        for (int i = 0; i < things.Length; i++) things[i].Tick();
+    }
+
     public static (double EngineUs, double BareUs) Measure(int frames)
     {
         using var host = new HeadlessHost(Path.GetTempPath());
@@ -25,6 +33,12 @@ public static class HeadlessCase
         var things = new Thing[500];
         for (int i = 0; i < 500; i++) things[i] = new Counter();
 
+        // both loops warm up and get past the JIT's tiering before anything is timed
+        for (int round = 0; round < 3; round++)
+        {
+            for (int f = 0; f < 200; f++) { host.Step(); BareFrame(things); }
+            Thread.Sleep(200);
+        }
         double engine = 0, bare = 0;
         var sw = new Stopwatch();
         for (int block = 0; block < 20; block++)
@@ -33,8 +47,7 @@ public static class HeadlessCase
             for (int f = 0; f < frames / 20; f++) host.Step();
             engine += sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            for (int f = 0; f < frames / 20; f++)
-                for (int i = 0; i < things.Length; i++) things[i].Tick();
+            for (int f = 0; f < frames / 20; f++) BareFrame(things);
             bare += sw.Elapsed.TotalMilliseconds;
         }
         return (engine * 1000 / frames, bare * 1000 / frames);

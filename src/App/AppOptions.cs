@@ -46,7 +46,7 @@ public sealed class AppOptions
           --level N             start at main position N (stored as the current level)
           --tap X,Y@SECONDS     tap the reference-screen point X,Y (1080x1920, from the top left)
                                 at that time; may be given several times (for screenshots)
-          --startup-probe       log the time from the command to the first playable frame, then quit
+          --startup-probe       log the time from the command to the first frame and the first playable frame, then quit
           --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
                                 e.g. 25 to see the next daily reward
           --debug               a tester's run: F1 opens the debug console, c completes and f fails the level

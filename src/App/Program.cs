@@ -86,6 +86,7 @@ public static class Program
         });
         using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
         ctx.Logger.Console = Console.Out;
+        ctx.ArtPreparer = platform;
         if (logFile is not null) ctx.Logger.Written += ToFile;
         ctx.DebugMode = options.Debug;
         if (options.Debug) Log.Info("debug run: F1 console, c completes and f fails the level");
@@ -97,14 +98,13 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignal = true; });
         Log.Info($"font: {platform.FontMetrics.FontPath ?? "none (raylib's built-in font)"}");
-        SetWindowIcon(platform, ctx.Assets);
         // rasterised art outlives the run, so the next start skips parsing and drawing it
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
         ctx.Assets.DiskCache = artCache;
         LevelThumbnails.Configure(folderProblem is null ? Path.Combine(dataDir, "cache", "thumbs") : null, platform.RequestFrameCapture);
 
-        using var store = new PreferenceStore(dataDir);
-        ctx.Prefs = store;
+        // the store opens once the splash is up: SQLite's open need not hold back the first frame
+        using var store = new StoreSlot();
         ctx.Analytics = new AnalyticsSink(dataDir);
         ConfigureSdk(ctx.Sdk, ctx.Assets, options);
         if (options.ClockOffsetHours != 0)
@@ -113,9 +113,35 @@ public static class Program
             Log.Info($"wall clock moved by {options.ClockOffsetHours.ToString(System.Globalization.CultureInfo.InvariantCulture)} h: {ctx.WallClock.Now:yyyy-MM-dd HH:mm}");
         }
 
-        if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
         var loop = new EngineLoop(ctx, platform);
-        GameScene.Build(ctx);
+        void OpenStore()
+        {
+            if (store.Store is not null) return;
+            store.Store = new PreferenceStore(dataDir);
+            ctx.Prefs = store.Store;
+            if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
+        }
+        double splashShownAt = -1;
+        var built = GameScene.Build(ctx, () =>
+        {
+            // the splash and its bar show from the first frame; the rest is built under it
+            loop.DrawOnly();
+            platform.WaitFrame();
+            splashShownAt = platform.Now;
+            if (options.StartupProbe) Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
+            OpenStore();
+            // the icon's rasters wait for the first frame too
+            SetWindowIcon(platform, ctx.Assets);
+        });
+        if (splashShownAt < 0) SetWindowIcon(platform, ctx.Assets);
+        OpenStore();
+        var prefs = store.Store!;
+        if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = () => (float)(platform.Now - splashShownAt);
+        if (options.StartupProbe) Log.Info($"startup: game built after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
+        // the first frames start every component and are slow: the bar keeps real time through them,
+        // and the usual clamp on long frames returns with the first level
+        float maxFrameDelta = ctx.Clock.MaxFrameDelta;
+        ctx.Clock.MaxFrameDelta = 1f;
         new SceneObject("Content Reloader").AddComponent<ContentReloader>();
         ScriptedPointer? script = null;
         if (options.Taps.Count > 0)
@@ -145,7 +171,7 @@ public static class Program
         int shots = 0;
         loop.AfterUpdate = () =>
         {
-            store.RetryIfDue();
+            prefs.RetryIfDue();
             if (ctx.Input.GetKeyDown(Key.F12))
             {
                 var path = Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png");
@@ -158,6 +184,7 @@ public static class Program
         loop.Run(() =>
         {
             if (quitting) return true;
+            if (ctx.Clock.MaxFrameDelta != maxFrameDelta && built.Root.LevelManager?.CurrentLevel is not null) ctx.Clock.MaxFrameDelta = maxFrameDelta;
             if (Volatile.Read(ref stopSignal))
             {
                 Log.Info("asked to stop: shutting down");
@@ -190,11 +217,17 @@ public static class Program
         // a size given on the command line is the tool's, not the player's
         if (!sized && folderProblem is null) WindowPlacement.Save(windowFile, platform.WindowState);
         artCache.Flush();
-        if (store.CanSave && !store.Flush()) Log.Error($"{store.PendingCount} value(s) could not be saved at the end of the run");
+        if (prefs.CanSave && !prefs.Flush()) Log.Error($"{prefs.PendingCount} value(s) could not be saved at the end of the run");
         Log.Info($"art cache: {artCache.Hits} rasters read, {artCache.Misses} drawn, {artCache.Writes} entries written");
         foreach (var (line, count) in ctx.Exceptions.Repeats()) Log.Error($"{line} (seen {count} times this run)");
         Log.Info("bye");
         return 0;
+    }
+
+    private sealed class StoreSlot : IDisposable
+    {
+        public PreferenceStore? Store;
+        public void Dispose() => Store?.Dispose();
     }
 
     private const string IconFile = "icon/brainy-scenes.svg";

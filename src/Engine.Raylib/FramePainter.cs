@@ -9,14 +9,18 @@ namespace Engine.RaylibPlatform;
 /// every item is placed by hand from reference pixels (y up) to window pixels (y down).
 /// The grey/mask shader is switched on only around runs of items that need it.
 /// </summary>
-internal sealed unsafe class FramePainter
+internal sealed unsafe class FramePainter : IDisposable
 {
     private readonly TextureCache _textures;
     private readonly SurfaceTextures _surfaces;
     private readonly FontSet _fonts;
     private readonly ItemShader _shader;
     private readonly Utf8Buffer _utf8 = new();
+    private readonly OutlinedTextCache _outlined = new();
     private Letterbox _lb;
+    private int _clipX, _clipY, _clipW, _clipH;
+    private int _maskX, _maskY, _maskW, _maskH;
+    private bool _premul, _opaque;
     private int _maskCount;
     private bool _grey;
     private int _mode;
@@ -30,23 +34,90 @@ internal sealed unsafe class FramePainter
         _shader = shader;
     }
 
+    /// <summary>The raylib calls go through here; set its recording to write a frame down.</summary>
+    public RawCanvas Canvas { get; } = new();
+    public int OutlinedTextCount => _outlined.Count;
+
+    public void Dispose() => _outlined.Dispose();
+
+    public void Clear(RlColor c) => Canvas.Clear(c);
+
     public void Paint(DrawList list, in Letterbox lb, float framebufferHeight, float dpiScale)
     {
         _lb = lb;
         _list = list;
-        int x = (int)MathF.Round(lb.OffsetX), y = (int)MathF.Round(lb.OffsetY);
-        int w = (int)MathF.Round(lb.Width), h = (int)MathF.Round(lb.Height);
-        Raylib.DrawRectangle(x, y, w, h, RlConvert.ToRl(list.Background));
-        Raylib.BeginScissorMode(x, y, w, h);
+        _clipX = (int)MathF.Round(lb.OffsetX); _clipY = (int)MathF.Round(lb.OffsetY);
+        _clipW = (int)MathF.Round(lb.Width); _clipH = (int)MathF.Round(lb.Height);
+        _outlined.BeginFrame();
+        PrepareOutlinedTexts(list);
+        // an opaque picture over the whole screen hides the background and everything under it
+        int start = LastOccluder(list);
+        if (start < 0) Canvas.Rect(_clipX, _clipY, _clipW, _clipH, RlConvert.ToRl(list.Background));
+        Canvas.Scissor(_clipX, _clipY, _clipW, _clipH);
         _maskCount = list.MaskCount == 0 ? 0 : _shader.SetMasks(list.Masks, lb, framebufferHeight, dpiScale);
+        if (_maskCount > 0) MaskBounds(list.Masks);
         if (list.MaskCount > ItemShader.MaxMasks && !_toldManyMasks)
         {
             _toldManyMasks = true;
             Log.Warning($"masks: {list.MaskCount} masks in one frame; only the first {ItemShader.MaxMasks} are used");
         }
-        foreach (ref readonly var it in list.Items) Draw(in it);
+        var items = list.Items;
+        for (int i = Math.Max(0, start); i < items.Length; i++) Draw(in items[i]);
         SetState(false, ItemShader.ModeNone);
-        Raylib.EndScissorMode();
+        SetBlend(false, false);
+        Canvas.ScissorOff();
+    }
+
+    /// <summary>The last item that is an opaque, unmasked picture covering the whole screen, or -1.</summary>
+    private int LastOccluder(DrawList list)
+    {
+        var items = list.Items;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Kind != DrawKind.Sprite || it.Sprite is null || it.Mask != MaskInteraction.None || it.Fill != FillMethod.None
+                || it.Color.A < 1f || MathF.Abs(it.Rotation) > 0.001f) continue;
+            float w = MathF.Abs(it.Size.X) * _lb.Scale, h = MathF.Abs(it.Size.Y) * _lb.Scale;
+            var pos = _lb.ToWindow(it.Position);
+            float x0 = pos.X - it.Pivot.X * w, y0 = pos.Y - (1f - it.Pivot.Y) * h;
+            if (x0 > _clipX || y0 > _clipY || x0 + w < _clipX + _clipW || y0 + h < _clipY + _clipH) continue;
+            if (_textures.TryGet(it.Sprite, w, h, _lb.Scale, out _, out _, out var shape) && shape.Opaque) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The window rectangle holding every mask (with a pixel for the soft edge): inside-mask items draw only there.</summary>
+    private void MaskBounds(ReadOnlySpan<MaskItem> masks)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int n = Math.Min(masks.Length, ItemShader.MaxMasks);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var m = ref masks[i];
+            if (m.HalfSize.X <= 0 || m.HalfSize.Y <= 0) continue;
+            float r = m.Rotation * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(r)), sn = MathF.Abs(MathF.Sin(r));
+            float hx = (m.HalfSize.X * c + m.HalfSize.Y * sn) * _lb.Scale, hy = (m.HalfSize.X * sn + m.HalfSize.Y * c) * _lb.Scale;
+            var w = _lb.ToWindow(m.Center);
+            x0 = MathF.Min(x0, w.X - hx); x1 = MathF.Max(x1, w.X + hx);
+            y0 = MathF.Min(y0, w.Y - hy); y1 = MathF.Max(y1, w.Y + hy);
+        }
+        int ix0 = Math.Max(_clipX, (int)MathF.Floor(x0) - 2), iy0 = Math.Max(_clipY, (int)MathF.Floor(y0) - 2);
+        int ix1 = Math.Min(_clipX + _clipW, (int)MathF.Ceiling(x1) + 2), iy1 = Math.Min(_clipY + _clipH, (int)MathF.Ceiling(y1) + 2);
+        _maskX = ix0; _maskY = iy0; _maskW = Math.Max(0, ix1 - ix0); _maskH = Math.Max(0, iy1 - iy0);
+    }
+
+    /// <summary>Whether an item's window box meets the screen: off-screen items are not drawn at all.</summary>
+    private bool OnScreen(in DrawItem it)
+    {
+        if (it.Kind is DrawKind.Text or DrawKind.Stroke) return true;
+        float w = MathF.Abs(it.Size.X) * _lb.Scale, h = MathF.Abs(it.Size.Y) * _lb.Scale;
+        var pos = _lb.ToWindow(it.Position);
+        // the box's centre, and the half extents of the turned box
+        float r = -it.Rotation * MathF.PI / 180f, c = MathF.Cos(r), sn = MathF.Sin(r);
+        float ox = (0.5f - it.Pivot.X) * w, oy = (it.Pivot.Y - 0.5f) * h;
+        float cx = pos.X + ox * c - oy * sn, cy = pos.Y + ox * sn + oy * c;
+        float hx = (w * MathF.Abs(c) + h * MathF.Abs(sn)) / 2f + 1f, hy = (w * MathF.Abs(sn) + h * MathF.Abs(c)) / 2f + 1f;
+        return cx + hx >= _clipX && cx - hx <= _clipX + _clipW && cy + hy >= _clipY && cy - hy <= _clipY + _clipH;
     }
 
     private void Draw(in DrawItem it)
@@ -66,6 +137,7 @@ internal sealed unsafe class FramePainter
             if (mode == ItemShader.ModeInside) return;
             mode = ItemShader.ModeNone;
         }
+        if (!OnScreen(in it)) return;
         bool grey = it.Grey;
         if (!_shader.IsValid)
         {
@@ -134,25 +206,42 @@ internal sealed unsafe class FramePainter
     {
         if (grey == _grey && mode == _mode) return;
         // ending the shader flushes the batch, so the new uniforms apply only to what follows
-        if (_grey || _mode != ItemShader.ModeNone) Raylib.EndShaderMode();
+        if (_grey || _mode != ItemShader.ModeNone) Canvas.ShaderOff();
+        bool wasInside = _mode == ItemShader.ModeInside, inside = mode == ItemShader.ModeInside;
         _grey = grey;
         _mode = mode;
+        // inside a mask nothing shows beyond the masks' box: the shader runs only there
+        if (inside && !wasInside) Canvas.Scissor(_maskX, _maskY, _maskW, _maskH);
+        else if (wasInside && !inside) Canvas.Scissor(_clipX, _clipY, _clipW, _clipH);
         if (!grey && mode == ItemShader.ModeNone) return;
-        _shader.SetMode(grey, mode);
-        Raylib.BeginShaderMode(_shader.Shader);
+        SetBlend(false, false);
+        Canvas.ShaderOn(_shader.Shader, _shader.Locations, grey ? 1 : 0, mode, _shader.Count, _shader.MasksA, _shader.MasksB);
+    }
+
+    /// <summary>Blending off for opaque pictures, premultiplied for pre-rendered text, else the usual.</summary>
+    private void SetBlend(bool opaque, bool premultiplied)
+    {
+        if (opaque == _opaque && premultiplied == _premul) return;
+        if (_opaque) Canvas.BlendOn();
+        if (_premul) Canvas.PremultipliedOff();
+        _opaque = opaque;
+        _premul = premultiplied;
+        if (opaque) Canvas.BlendOff();
+        if (premultiplied) Canvas.PremultipliedOn();
     }
 
     private void DrawSprite(in DrawItem it)
     {
         float w = MathF.Abs(it.Size.X) * _lb.Scale, h = MathF.Abs(it.Size.Y) * _lb.Scale;
         if (w < 0.01f || h < 0.01f) return;
-        if (!_textures.TryGet(it.Sprite!, w, h, _lb.Scale, out var tex, out _)) return;
+        if (!_textures.TryGet(it.Sprite!, w, h, _lb.Scale, out var tex, out _, out var shape)) return;
         bool flipX = it.FlipX ^ (it.Size.X < 0), flipY = it.FlipY ^ (it.Size.Y < 0);
         var tint = RlConvert.ToRl(it.Color);
         var pos = _lb.ToWindow(it.Position);
+        SetBlend(shape.Opaque && tint.A == 255 && _mode == ItemShader.ModeNone, false);
         if (it.Fill == FillMethod.Radial360)
         {
-            RadialFill.Draw(tex.Id, new Vector4(0, 0, 1, 1), flipX, flipY, pos, w, h, it.Pivot, -it.Rotation, it.FillAmount, tint);
+            RadialFill.Draw(Canvas, tex.Id, new Vector4(0, 0, 1, 1), flipX, flipY, pos, w, h, it.Pivot, -it.Rotation, it.FillAmount, tint);
             return;
         }
         float tw = tex.Width, th = tex.Height;
@@ -172,9 +261,30 @@ internal sealed unsafe class FramePainter
             src.Height = th * f;
             if (!flipY) src.Y = th - th * f;
         }
+        if (shape.HasHole && it.Fill == FillMethod.None && !flipX && !flipY && MathF.Abs(it.Rotation) < 0.001f)
+        {
+            DrawBorders(tex, shape, new Rectangle(pos.X - origin.X, pos.Y - origin.Y, dw, dh), tint);
+            return;
+        }
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
-        Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, dw, dh), origin, -it.Rotation, tint);
+        Canvas.Texture(tex, src, new Rectangle(pos.X, pos.Y, dw, dh), origin, -it.Rotation, tint);
+    }
+
+    /// <summary>A frame clear in the middle: its four borders, cut on texel edges so each pixel samples as before.</summary>
+    private void DrawBorders(Texture2D tex, ArtShape s, Rectangle dst, RlColor tint)
+    {
+        float tw = tex.Width, th = tex.Height, kx = dst.Width / tw, ky = dst.Height / th;
+        void Part(float x0, float y0, float x1, float y1)
+        {
+            if (x1 <= x0 || y1 <= y0) return;
+            Canvas.Texture(tex, new Rectangle(x0, y0, x1 - x0, y1 - y0),
+                new Rectangle(dst.X + x0 * kx, dst.Y + y0 * ky, (x1 - x0) * kx, (y1 - y0) * ky), Vector2.Zero, 0f, tint);
+        }
+        Part(0, 0, tw, s.HoleY0);
+        Part(0, s.HoleY1, tw, th);
+        Part(0, s.HoleY0, s.HoleX0, s.HoleY1);
+        Part(s.HoleX1, s.HoleY0, tw, s.HoleY1);
     }
 
     private void DrawSurface(in DrawItem it, ErasableSurface surface)
@@ -186,7 +296,8 @@ internal sealed unsafe class FramePainter
         var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
         var pos = _lb.ToWindow(it.Position);
         var origin = new Vector2(it.Pivot.X * w, (1f - it.Pivot.Y) * h);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, -it.Rotation, RlConvert.ToRl(it.Color));
+        SetBlend(false, false);
+        Canvas.Texture(tex, src, new Rectangle(pos.X, pos.Y, w, h), origin, -it.Rotation, RlConvert.ToRl(it.Color));
     }
 
     /// <summary>Thick segments with a round cap at each end and a round join wherever the line turns.</summary>
@@ -197,8 +308,9 @@ internal sealed unsafe class FramePainter
         float width = MathF.Max(1f, shape.Width * _lb.Scale), r = width / 2f;
         var color = RlConvert.ToRl(it.Color);
         int segments = Math.Clamp((int)(r * 1.2f), 10, 48);
+        SetBlend(false, false);
         var prev = _lb.ToWindow(pts[0]);
-        Raylib.DrawCircleSector(prev, r, 0, 360, segments, color);
+        Canvas.CircleSector(prev, r, segments, color);
         Vector2 lastDir = default;
         for (int i = 1; i < pts.Length; i++)
         {
@@ -209,12 +321,12 @@ internal sealed unsafe class FramePainter
             var dir = d / len;
             // a turn leaves a wedge about r times its sine wide, and even a sliver shows as pinholes
             if (lastDir != default && (MathF.Abs(lastDir.X * dir.Y - lastDir.Y * dir.X) * r > 0.02f || Vector2.Dot(lastDir, dir) < 0f))
-                Raylib.DrawCircleSector(prev, r, 0, 360, segments, color);
-            Raylib.DrawLineEx(prev, p, width, color);
+                Canvas.CircleSector(prev, r, segments, color);
+            Canvas.Line(prev, p, width, color);
             lastDir = dir;
             prev = p;
         }
-        if (pts.Length > 1) Raylib.DrawCircleSector(prev, r, 0, 360, segments, color);
+        if (pts.Length > 1) Canvas.CircleSector(prev, r, segments, color);
     }
 
     /// <summary>Shrinks the destination for a horizontal or vertical fill; false when nothing shows.</summary>
@@ -239,9 +351,10 @@ internal sealed unsafe class FramePainter
         if (w < 0.01f || h < 0.01f) return;
         var color = RlConvert.ToRl(it.Color);
         var pos = _lb.ToWindow(it.Position);
+        SetBlend(false, false);
         if (it.Fill == FillMethod.Radial360)
         {
-            RadialFill.Draw(Raylib.GetShapesTexture().Id, new Vector4(0, 0, 1, 1), false, false, pos, w, h, it.Pivot, -it.Rotation, it.FillAmount, color);
+            RadialFill.Draw(Canvas, Raylib.GetShapesTexture().Id, new Vector4(0, 0, 1, 1), false, false, pos, w, h, it.Pivot, -it.Rotation, it.FillAmount, color);
             return;
         }
         var origin = new Vector2(it.Pivot.X * w, (1f - it.Pivot.Y) * h);
@@ -250,14 +363,10 @@ internal sealed unsafe class FramePainter
         if (it.CornerRadius >= 1f)
         {
             float roundness = MathF.Min(1f, 2f * it.CornerRadius * _lb.Scale / MathF.Max(0.01f, MathF.Min(dw, dh)));
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(pos.X, pos.Y, 0);
-            Rlgl.Rotatef(-it.Rotation, 0, 0, 1);
-            Raylib.DrawRectangleRounded(new Rectangle(-origin.X, -origin.Y, dw, dh), roundness, 0, color);
-            Rlgl.PopMatrix();
+            Canvas.RoundedRect(pos, -it.Rotation, new Rectangle(-origin.X, -origin.Y, dw, dh), roundness, color);
             return;
         }
-        Raylib.DrawRectanglePro(new Rectangle(pos.X, pos.Y, dw, dh), origin, -it.Rotation, color);
+        Canvas.RectPro(new Rectangle(pos.X, pos.Y, dw, dh), origin, -it.Rotation, color);
     }
 
     private void DrawEllipse(in DrawItem it)
@@ -272,23 +381,45 @@ internal sealed unsafe class FramePainter
         var c = new Vector2(pos.X + lx * cos - ly * sin, pos.Y + lx * sin + ly * cos);
         int segments = Math.Clamp((int)(MathF.Sqrt(MathF.Max(rx, ry)) * 5f), 12, 120);
         float step = 2f * MathF.PI / segments;
-        Rlgl.SetTexture(Raylib.GetShapesTexture().Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
+        SetBlend(false, false);
+        Canvas.BeginTriangles(Raylib.GetShapesTexture().Id, color);
         var prev = new Vector2(c.X + rx * cos, c.Y + rx * sin);
         for (int i = 1; i <= segments; i++)
         {
             float a = i * step, ex = rx * MathF.Cos(a), ey = ry * MathF.Sin(a);
             var next = new Vector2(c.X + ex * cos - ey * sin, c.Y + ex * sin + ey * cos);
-            Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.Vertex2f(prev.X, prev.Y);
-            Rlgl.Vertex2f(next.X, next.Y);
+            Canvas.Vertex(0.5f, 0.5f, c.X, c.Y);
+            Canvas.Vertex(0.5f, 0.5f, prev.X, prev.Y);
+            Canvas.Vertex(0.5f, 0.5f, next.X, next.Y);
             prev = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Canvas.EndTriangles();
     }
+
+    /// <summary>Renders outlined texts not yet pre-rendered; before the frame's scissor and shaders begin.</summary>
+    private void PrepareOutlinedTexts(DrawList list)
+    {
+        foreach (ref readonly var it in list.Items)
+        {
+            if (it.Kind != DrawKind.Text || it.Outline.A <= 0f || string.IsNullOrEmpty(it.Text) || !Unturned(in it) || it.Mask != MaskInteraction.None) continue;
+            float px = it.FontSize * _lb.Scale;
+            if (px < 1f) continue;
+            var font = _fonts.ForPixels(px);
+            float spacing = _fonts.Spacing(px);
+            var key = OutlinedTextCache.KeyOf(it.Text, font, px, RlConvert.ToRl(it.Color), RlConvert.ToRl(it.Outline), OutlineDistance(px));
+            // a text that changes every frame (a counter rolling up) would make a texture a frame: draw it as before
+            if (_outlined.TryGet(key, out _) || _outlined.Count >= OutlinedTextCache.MaxEntries) continue;
+            _utf8.Set(it.Text);
+            fixed (byte* p = _utf8.Bytes)
+            {
+                float tw = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
+                _outlined.Render(key, font, (sbyte*)p, tw, px, spacing, RlConvert.ToRl(it.Color), RlConvert.ToRl(it.Outline));
+            }
+        }
+    }
+
+    private static bool Unturned(in DrawItem it) => MathF.Abs(it.Rotation) <= 0.01f;
+    private static float OutlineDistance(float px) => MathF.Max(1f, MathF.Round(px * 0.06f));
 
     private void DrawText(in DrawItem it)
     {
@@ -299,16 +430,28 @@ internal sealed unsafe class FramePainter
         float spacing = _fonts.Spacing(px);
         _utf8.Set(it.Text);
         var centre = _lb.ToWindow(it.Position);
-        bool rotated = MathF.Abs(it.Rotation) > 0.01f;
+        bool rotated = !Unturned(in it);
         fixed (byte* p = _utf8.Bytes)
         {
             var text = (sbyte*)p;
             float tw = Raylib.MeasureTextEx(font, text, px, spacing).X;
             var origin = new Vector2(tw / 2f, px / 2f);
+            if (!rotated && (centre.X + tw < _clipX || centre.X - tw > _clipX + _clipW || centre.Y + px < _clipY || centre.Y - px > _clipY + _clipH)) return;
             if (it.Outline.A > 0f)
             {
                 var oc = RlConvert.ToRl(it.Outline);
-                float d = MathF.Max(1f, MathF.Round(px * 0.06f));
+                float d = OutlineDistance(px);
+                if (!rotated && _mode == ItemShader.ModeNone && !_grey
+                    && _outlined.TryGet(OutlinedTextCache.KeyOf(it.Text, font, px, RlConvert.ToRl(it.Color), oc, d), out var pre))
+                {
+                    var at = new Vector2(MathF.Round(centre.X - origin.X), MathF.Round(centre.Y - origin.Y));
+                    SetBlend(false, true);
+                    var tex = pre.Target.Texture;
+                    Canvas.Texture(tex, new Rectangle(0, 0, pre.Width, -pre.Height),
+                        new Rectangle(at.X - pre.Margin, at.Y - pre.Margin, pre.Width, pre.Height), Vector2.Zero, 0f, RlColor.White);
+                    return;
+                }
+                SetBlend(false, false);
                 for (int dy = -1; dy <= 1; dy++)
                     for (int dx = -1; dx <= 1; dx++)
                     {
@@ -316,20 +459,21 @@ internal sealed unsafe class FramePainter
                         DrawLine(font, text, centre + new Vector2(dx * d, dy * d), origin, rotated, -it.Rotation, px, spacing, oc);
                     }
             }
+            SetBlend(false, false);
             DrawLine(font, text, centre, origin, rotated, -it.Rotation, px, spacing, RlConvert.ToRl(it.Color));
         }
     }
 
-    private static void DrawLine(Font font, sbyte* text, Vector2 centre, Vector2 origin, bool rotated, float rotation,
-                                 float px, float spacing, RlColor color)
+    private void DrawLine(Font font, sbyte* text, Vector2 centre, Vector2 origin, bool rotated, float rotation,
+                          float px, float spacing, RlColor color)
     {
         if (rotated)
         {
-            Raylib.DrawTextPro(font, text, centre, origin, rotation, px, spacing, color);
+            Canvas.TextPro(font, text, centre, origin, rotation, px, spacing, color);
             return;
         }
         // whole pixels keep the glyphs' edges where the atlas put them
         var at = new Vector2(MathF.Round(centre.X - origin.X), MathF.Round(centre.Y - origin.Y));
-        Raylib.DrawTextEx(font, text, at, px, spacing, color);
+        Canvas.Text(font, text, at, px, spacing, color);
     }
 }

@@ -61,6 +61,11 @@ internal sealed unsafe class ItemShader : IDisposable
 
     public bool IsValid { get; }
     public Shader Shader => _shader;
+    /// <summary>Uniform locations: grey, mode, count, masks A, masks B.</summary>
+    public int[] Locations { get; } = new int[5];
+    public int Count { get; private set; }
+    public float[] MasksA => _a;
+    public float[] MasksB => _b;
 
     public ItemShader()
     {
@@ -78,6 +83,7 @@ internal sealed unsafe class ItemShader : IDisposable
         _locCount = Location("maskCount");
         _locA = Location("maskA");
         _locB = Location("maskB");
+        Locations[0] = _locGrey; Locations[1] = _locMode; Locations[2] = _locCount; Locations[3] = _locA; Locations[4] = _locB;
     }
 
     private int Location(string name)
@@ -108,6 +114,7 @@ internal sealed unsafe class ItemShader : IDisposable
             _b[k + 3] = 0f;
             n++;
         }
+        Count = n;
         if (!IsValid) return n;
         Raylib.SetShaderValue(_shader, _locCount, n, ShaderUniformDataType.Int);
         if (n > 0)
@@ -116,12 +123,6 @@ internal sealed unsafe class ItemShader : IDisposable
             Raylib.SetShaderValueV(_shader, _locB, _b, ShaderUniformDataType.Vec4, n);
         }
         return n;
-    }
-
-    public void SetMode(bool grey, int maskMode)
-    {
-        Raylib.SetShaderValue(_shader, _locGrey, grey ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locMode, maskMode, ShaderUniformDataType.Int);
     }
 
     public void Dispose()

@@ -13,7 +13,7 @@ internal static class RadialFill
     /// <param name="pos">the pivot's place in window pixels</param>
     /// <param name="uv">texture coordinates (0..1) of the whole rectangle: left, top, right, bottom</param>
     /// <param name="rotation">window rotation in degrees (clockwise on screen)</param>
-    public static void Draw(uint textureId, Vector4 uv, bool flipX, bool flipY, Vector2 pos, float w, float h, Vector2 pivot,
+    public static void Draw(RawCanvas canvas, uint textureId, Vector4 uv, bool flipX, bool flipY, Vector2 pos, float w, float h, Vector2 pivot,
                             float rotation, float amount, RlColor tint)
     {
         amount = Math.Clamp(amount, 0f, 1f);
@@ -47,19 +47,16 @@ internal static class RadialFill
         }
 
         float rad = rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        canvas.BeginTriangles(textureId, tint);
         var centre = Corner(c, c, hw, hh, uv, flipX, flipY, pos, cos, sin, out var cuv);
         var prev = Edge(angles[0], c, hw, hh, uv, flipX, flipY, pos, cos, sin, out var puv);
         for (int i = 1; i < n; i++)
         {
             var next = Edge(angles[i], c, hw, hh, uv, flipX, flipY, pos, cos, sin, out var nuv);
-            Vertex(centre, cuv); Vertex(prev, puv); Vertex(next, nuv);
+            canvas.Vertex(cuv.X, cuv.Y, centre.X, centre.Y); canvas.Vertex(puv.X, puv.Y, prev.X, prev.Y); canvas.Vertex(nuv.X, nuv.Y, next.X, next.Y);
             prev = next; puv = nuv;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        canvas.EndTriangles();
     }
 
     private static Vector2 Edge(float angle, Vector2 c, float hw, float hh, Vector4 uv, bool flipX, bool flipY,
@@ -81,11 +78,5 @@ internal static class RadialFill
         if (flipY) v = 1f - v;
         texCoord = new Vector2(uv.X + (uv.Z - uv.X) * u, uv.Y + (uv.W - uv.Y) * v);
         return new Vector2(pos.X + local.X * cos - local.Y * sin, pos.Y + local.X * sin + local.Y * cos);
-    }
-
-    private static void Vertex(Vector2 p, Vector2 uv)
-    {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 }

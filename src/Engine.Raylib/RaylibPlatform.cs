@@ -13,7 +13,7 @@ namespace Engine.RaylibPlatform;
 /// <see cref="WaitFrame"/>, <see cref="PollInput"/> or <see cref="Present"/> swaps it, so a
 /// screenshot taken right after Present sees it.
 /// </remarks>
-public sealed class RaylibPlatform : IPlatform
+public sealed class RaylibPlatform : IPlatform, IArtPreparer
 {
     private static readonly RlColor BarColor = new(0x1E, 0x1F, 0x2E, 0xFF);
 
@@ -30,6 +30,7 @@ public sealed class RaylibPlatform : IPlatform
     private bool _framePending;
     private bool _disposed;
     private string? _screenshotRequest;
+    private FrameRecording? _recordRequest;
     private double _lastFrameEnd;
     private int _windowW = -1, _windowH = -1;
 
@@ -242,7 +243,9 @@ public sealed class RaylibPlatform : IPlatform
         Raylib.BeginDrawing();
         // 2D quads come in both windings (flips, rotations): never cull
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(BarColor);
+        _painter.Canvas.Recording = _recordRequest;
+        _recordRequest = null;
+        _painter.Clear(BarColor);
         var lb = Letterbox;
         if (lb.Scale > 0)
         {
@@ -250,6 +253,7 @@ public sealed class RaylibPlatform : IPlatform
             _painter.Paint(list, lb, Raylib.GetRenderHeight(), dpi);
         }
         Rlgl.DrawRenderBatchActive();
+        _painter.Canvas.Recording = null;
         _framePending = true;
         FramesPresented++;
         if (_screenshotRequest is { } path)
@@ -323,6 +327,21 @@ public sealed class RaylibPlatform : IPlatform
             _lastFrameEnd = now;
         }
         return double.IsFinite(dt) && dt > 0 ? dt : 0;
+    }
+
+    public void Prepare(Sprite sprite, System.Numerics.Vector2 referencePixels)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        var lb = Letterbox;
+        if (_disposed || lb.Scale <= 0) return;
+        _textures.Prepare(sprite, MathF.Abs(referencePixels.X) * lb.Scale, MathF.Abs(referencePixels.Y) * lb.Scale, lb.Scale);
+    }
+
+    /// <summary>Writes down every raylib call of the next presented frame, for a replay with the bare calls.</summary>
+    public FrameRecording RecordNextFrame()
+    {
+        _recordRequest = new FrameRecording();
+        return _recordRequest;
     }
 
     /// <summary>Saves the frame as a PNG: now if one was just presented, else at the end of the next Present.</summary>
@@ -405,6 +424,7 @@ public sealed class RaylibPlatform : IPlatform
         _audio.Dispose();
         _textures.Dispose();
         _surfaces.Dispose();
+        _painter.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
         GlfwEvents.Uninstall();

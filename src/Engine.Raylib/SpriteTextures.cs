@@ -12,6 +12,7 @@ internal sealed class SpriteTextures
         public bool Valid;
         public int Bucket;
         public Texture2D Texture;
+        public ArtShape Shape;
         public long LastUsed;
     }
 

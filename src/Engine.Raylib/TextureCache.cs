@@ -19,8 +19,18 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly List<SpriteTextures> _all = new();
     private readonly Func<Assets?> _assets;
     private readonly Sprite _missing = Sprite.Placeholder("missing art");
+    private readonly List<Job> _jobs = new();
+    private readonly System.Diagnostics.Stopwatch _uploadClock = new();
     private long _frame;
     private bool _toldNoAssets;
+
+    /// <summary>A raster drawn by a worker, uploaded on the main thread when done.</summary>
+    private sealed class Job
+    {
+        public required SpriteTextures Textures;
+        public required int Bucket, Width, Height;
+        public required Task<byte[]?> Pixels;
+    }
 
     public TextureCache(Func<Assets?> assets) => _assets = assets;
 
@@ -36,28 +46,124 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         _frame++;
         if (_frame % SweepEvery == 0) Sweep();
+        if (_jobs.Count > 0) UploadFinished();
     }
 
-    /// <summary>The texture to draw a sprite with at <paramref name="screenW"/> x <paramref name="screenH"/> window pixels.</summary>
-    public bool TryGet(Sprite sprite, float screenW, float screenH, float letterboxScale, out Texture2D texture, out bool pointFiltered)
+    /// <summary>Starts rasterising a sprite on a worker for the size it will be drawn at.</summary>
+    public void Prepare(Sprite sprite, float screenW, float screenH, float letterboxScale)
     {
-        pointFiltered = false;
+        if (sprite.Pixels is not null || sprite.SvgPath is null || sprite.Width <= 0 || sprite.Height <= 0) return;
+        var assets = _assets();
+        if (assets is null) return;
+        var st = TexturesOf(sprite);
+        if (st.Failed) return;
+        Buckets(sprite, screenW, screenH, letterboxScale, out int need, out int target);
+        if (Find(st.Rasters, need, target) >= 0) return;
+        foreach (var j in _jobs) if (j.Textures == st && j.Bucket == target) return;
+        Size(sprite, target, out int w, out int h);
+        _jobs.Add(new Job { Textures = st, Bucket = target, Width = w, Height = h, Pixels = Task.Run(() => assets.RasterizePooled(sprite, w, h)) });
+    }
+
+    // a few milliseconds of uploads a frame, so a level on screen keeps its pace
+    private void UploadFinished()
+    {
+        _uploadClock.Restart();
+        for (int i = 0; i < _jobs.Count && _uploadClock.Elapsed.TotalMilliseconds < 3; i++)
+        {
+            var j = _jobs[i];
+            if (!j.Pixels.IsCompleted) continue;
+            _jobs.RemoveAt(i--);
+            Install(j);
+        }
+    }
+
+    private bool Install(Job j, out Texture2D texture, out ArtShape shape)
+    {
+        texture = default;
+        shape = default;
+        byte[]? px;
+        try { px = j.Pixels.Result; }
+        catch (AggregateException e)
+        {
+            Log.Error($"art '{j.Textures.Sprite.Name}' could not be drawn ahead: {e.InnerException?.Message}");
+            return false;
+        }
+        if (px is null) return false;
+        // forgotten while it was drawn: nothing to install it in
+        if (!ReferenceEquals(j.Textures.Sprite.PlatformData, j.Textures)) { RasterPool.Return(px); return false; }
+        try
+        {
+            if (!Upload(px, j.Width, j.Height, TextureFilter.Bilinear, out texture)) return false;
+            shape = ArtShape.Of(px, j.Width, j.Height);
+        }
+        finally { RasterPool.Return(px); }
+        RasterCount++;
+        var st = j.Textures;
+        int slot = FreeSlot(st);
+        st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = j.Bucket, Texture = texture, Shape = shape, LastUsed = _frame };
+        return true;
+    }
+
+    private void Install(Job j) => Install(j, out _, out _);
+
+    private SpriteTextures TexturesOf(Sprite sprite)
+    {
         var st = sprite.PlatformData as SpriteTextures;
         if (st is null || st.Owner != this)
         {
             st = new SpriteTextures(this, sprite);
             sprite.PlatformData = st;
             _all.Add(st);
+            st.LastUsed = _frame;
         }
+        return st;
+    }
+
+    private static void Buckets(Sprite s, float screenW, float screenH, float letterboxScale, out int need, out int target)
+    {
+        float natW = s.Width, natH = s.Height;
+        int top = (int)MathF.Floor(MathF.Log(MaxSide / MathF.Max(natW, natH)) / s_logRatio);
+        need = Math.Min(BucketOf(MathF.Max(screenW / natW, screenH / natH)), top);
+        // below the natural size, rasterise with headroom so a grow-in animation re-rasterises rarely
+        target = Math.Min(Math.Clamp(BucketOf(letterboxScale), need, need + 3), top);
+    }
+
+    private static void Size(Sprite s, int bucket, out int w, out int h)
+    {
+        float k = MathF.Pow(BucketRatio, bucket);
+        w = Math.Clamp((int)MathF.Ceiling(s.Width * k - 0.01f), 1, MaxSide);
+        h = Math.Clamp((int)MathF.Ceiling(s.Height * k - 0.01f), 1, MaxSide);
+    }
+
+    private static int Find(SpriteTextures.Raster[] rasters, int need, int target)
+    {
+        int best = -1;
+        for (int i = 0; i < rasters.Length; i++)
+        {
+            ref var r = ref rasters[i];
+            // at or above natural size only the exact bucket will do (crisp after a resize);
+            // below it, any raster up to the headroom target is fine
+            if (!r.Valid || r.Bucket < need || r.Bucket > target) continue;
+            if (best < 0 || r.Bucket < rasters[best].Bucket) best = i;
+        }
+        return best;
+    }
+
+    /// <summary>The texture to draw a sprite with at <paramref name="screenW"/> x <paramref name="screenH"/> window pixels.</summary>
+    public bool TryGet(Sprite sprite, float screenW, float screenH, float letterboxScale, out Texture2D texture, out bool pointFiltered, out ArtShape shape)
+    {
+        pointFiltered = false;
+        shape = default;
+        var st = TexturesOf(sprite);
         st.LastUsed = _frame;
-        if (st.Failed) return TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered);
+        if (st.Failed) return TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered, out shape);
         if (sprite.Pixels is not null)
         {
             pointFiltered = sprite.IsPlaceholder;
             return TryPixels(st, out texture);
         }
-        return TryRaster(st, screenW, screenH, letterboxScale, out texture)
-               || TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered);
+        return TryRaster(st, screenW, screenH, letterboxScale, out texture, out shape)
+               || TryGet(_missing, screenW, screenH, letterboxScale, out texture, out pointFiltered, out shape);
     }
 
     private bool TryPixels(SpriteTextures st, out Texture2D texture)
@@ -79,35 +185,41 @@ internal sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    private bool TryRaster(SpriteTextures st, float screenW, float screenH, float letterboxScale, out Texture2D texture)
+    private bool TryRaster(SpriteTextures st, float screenW, float screenH, float letterboxScale, out Texture2D texture, out ArtShape shape)
     {
         texture = default;
+        shape = default;
         var s = st.Sprite;
-        float natW = s.Width, natH = s.Height;
-        if (natW <= 0 || natH <= 0) { st.Failed = true; return false; }
-        int top = (int)MathF.Floor(MathF.Log(MaxSide / MathF.Max(natW, natH)) / s_logRatio);
-        int need = Math.Min(BucketOf(MathF.Max(screenW / natW, screenH / natH)), top);
-        // below the natural size, rasterise with headroom so a grow-in animation re-rasterises rarely
-        int target = Math.Min(Math.Clamp(BucketOf(letterboxScale), need, need + 3), top);
-
+        if (s.Width <= 0 || s.Height <= 0) { st.Failed = true; return false; }
+        Buckets(s, screenW, screenH, letterboxScale, out int need, out int target);
         var rasters = st.Rasters;
-        int best = -1;
-        for (int i = 0; i < rasters.Length; i++)
+        int best = Find(rasters, need, target);
+        if (best < 0 && TakeJob(st, need, target) is { } job)
         {
-            ref var r = ref rasters[i];
-            // at or above natural size only the exact bucket will do (crisp after a resize);
-            // below it, any raster up to the headroom target is fine
-            if (!r.Valid || r.Bucket < need || r.Bucket > target) continue;
-            if (best < 0 || r.Bucket < rasters[best].Bucket) best = i;
+            // drawn ahead, or still being drawn: waiting beats drawing it twice
+            if (Install(job, out texture, out shape)) return true;
         }
         if (best < 0 && AllUsedThisFrame(rasters)) best = Nearest(rasters, target);
         if (best >= 0)
         {
             rasters[best].LastUsed = _frame;
             texture = rasters[best].Texture;
+            shape = rasters[best].Shape;
             return true;
         }
-        return Rasterise(st, target, out texture);
+        return Rasterise(st, target, out texture, out shape);
+    }
+
+    private Job? TakeJob(SpriteTextures st, int need, int target)
+    {
+        for (int i = 0; i < _jobs.Count; i++)
+        {
+            var j = _jobs[i];
+            if (j.Textures != st || j.Bucket < need || j.Bucket > target) continue;
+            _jobs.RemoveAt(i);
+            return j;
+        }
+        return null;
     }
 
     // one sprite drawn at more sizes than it keeps rasters for: reuse the nearest rather than thrash
@@ -125,9 +237,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return best;
     }
 
-    private bool Rasterise(SpriteTextures st, int bucket, out Texture2D texture)
+    private bool Rasterise(SpriteTextures st, int bucket, out Texture2D texture, out ArtShape shape)
     {
         texture = default;
+        shape = default;
         var s = st.Sprite;
         var assets = _assets();
         if (assets is null)
@@ -137,20 +250,23 @@ internal sealed unsafe class TextureCache : IDisposable
             st.Failed = true;
             return false;
         }
-        float k = MathF.Pow(BucketRatio, bucket);
-        int w = Math.Clamp((int)MathF.Ceiling(s.Width * k - 0.01f), 1, MaxSide);
-        int h = Math.Clamp((int)MathF.Ceiling(s.Height * k - 0.01f), 1, MaxSide);
-        byte[]? px = assets.RasterizeForTexture(s, w, h);
+        Size(s, bucket, out int w, out int h);
+        byte[]? px = assets.RasterizePooled(s, w, h);
         if (px is null)
         {
             Log.Error($"art '{s.Name}' ({s.SvgPath}) could not be drawn at {w}x{h}; showing a placeholder");
             st.Failed = true;
             return false;
         }
-        if (!Upload(px, w, h, TextureFilter.Bilinear, out texture)) { st.Failed = true; return false; }
+        try
+        {
+            if (!Upload(px, w, h, TextureFilter.Bilinear, out texture)) { st.Failed = true; return false; }
+            shape = ArtShape.Of(px, w, h);
+        }
+        finally { RasterPool.Return(px); }
         RasterCount++;
         int slot = FreeSlot(st);
-        st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = bucket, Texture = texture, LastUsed = _frame };
+        st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = bucket, Texture = texture, Shape = shape, LastUsed = _frame };
         return true;
     }
 
@@ -188,19 +304,22 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Frees rasters not drawn lately and forgets sprites not drawn at all lately.</summary>
     private void Sweep()
     {
+        bool freed = false;
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var st = _all[i];
             if (_frame - st.LastUsed > KeepUnused)
             {
+                freed |= st.TextureCount > 0;
                 Forget(st);
                 _all[i] = _all[^1];
                 _all.RemoveAt(_all.Count - 1);
                 continue;
             }
             for (int r = 0; r < st.Rasters.Length; r++)
-                if (st.Rasters[r].Valid && _frame - st.Rasters[r].LastUsed > KeepUnused) st.UnloadRaster(r);
+                if (st.Rasters[r].Valid && _frame - st.Rasters[r].LastUsed > KeepUnused) { st.UnloadRaster(r); freed = true; }
         }
+        if (freed) NativeTrim.Request();
     }
 
     private static void Forget(SpriteTextures st)
@@ -211,6 +330,12 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var j in _jobs)
+        {
+            try { RasterPool.Return(j.Pixels.Result); }
+            catch (AggregateException) { }
+        }
+        _jobs.Clear();
         foreach (var st in _all) Forget(st);
         _all.Clear();
     }

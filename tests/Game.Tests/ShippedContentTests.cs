@@ -24,7 +24,7 @@ public sealed class ShippedContentTests
     }
 
     [Fact]
-    public void Sixty_main_levels_and_at_least_eight_of_each_mechanic()
+    public void A_hundred_and_twenty_main_levels_and_at_least_fifteen_of_each_mechanic()
     {
         using var h = new LevelHarness();
         var data = SceneData.LoadLevelOrders(ContentStore.Current);
@@ -33,9 +33,9 @@ public sealed class ShippedContentTests
             foreach (var kind in h.Load(n).LevelMechanics.Select(m => m.GetType().Name).Distinct())
                 count[kind] = count.GetValueOrDefault(kind) + 1;
 
-        Assert.True(data.Orders[0].Levels.Count >= 60, $"{data.Orders[0].Levels.Count} main levels");
+        Assert.True(data.Orders[0].Levels.Count >= 120, $"{data.Orders[0].Levels.Count} main levels");
         foreach (var kind in new[] { nameof(DragMechanic), nameof(MultiTapMechanic), nameof(DrawMechanic), nameof(EraseMechanicUtility), nameof(XrayMechanicUtility), nameof(MultiDragMechanicUtility) })
-            Assert.True(count.GetValueOrDefault(kind) >= 8, $"{kind}: {count.GetValueOrDefault(kind)} levels");
+            Assert.True(count.GetValueOrDefault(kind) >= 15, $"{kind}: {count.GetValueOrDefault(kind)} levels");
     }
 
     [Fact]

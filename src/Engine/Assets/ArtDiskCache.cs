@@ -98,12 +98,49 @@ public sealed class ArtDiskCache : IDisposable
         return px;
     }
 
+    /// <summary>As <see cref="TryGetRaster"/>, into the first width x height x 4 bytes of <paramref name="rgba"/>.</summary>
+    public bool TryGetRasterInto(string key, int width, int height, byte[] rgba)
+    {
+        var path = RasterPath(key, width, height);
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path)) { Count(hit: false); return false; }
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Count(hit: false); return false; }
+        bool ok = DecodeInto(file, width, height, rgba);
+        if (!ok)
+        {
+            Log.Warning($"art cache: dropping unreadable entry {Path.GetFileName(path)}");
+            Discard(path);
+        }
+        else Queue(() => Touch(path));
+        Count(hit: ok);
+        return ok;
+    }
+
+    /// <summary>Stores a copy of a raster; the copy is written off the frame.</summary>
+    public void PutRaster(string key, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        int n = width * height * 4;
+        if (rgba.Length != n) throw new ArgumentException("pixel buffer size mismatch");
+        var copy = RasterPool.Rent(n);
+        rgba.CopyTo(copy);
+        var path = RasterPath(key, width, height);
+        Queue(() =>
+        {
+            try { WriteNow(path, Encode(copy, n, width, height)); }
+            finally { RasterPool.Return(copy); }
+        });
+    }
+
     /// <summary>Stores a raster; the caller must not change <paramref name="rgba"/> afterwards.</summary>
     public void PutRaster(string key, int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size mismatch");
         var path = RasterPath(key, width, height);
-        Queue(() => WriteNow(path, Encode(rgba, width, height)));
+        Queue(() => WriteNow(path, Encode(rgba, rgba.Length, width, height)));
     }
 
     /// <summary>Waits for writes still running (at shutdown and in tests).</summary>
@@ -158,40 +195,46 @@ public sealed class ArtDiskCache : IDisposable
         }
     }
 
-    private static byte[] Encode(byte[] rgba, int w, int h)
+    private static byte[] Encode(byte[] rgba, int length, int w, int h)
     {
-        using var ms = new MemoryStream(rgba.Length / 16 + HeaderSize);
+        using var ms = new MemoryStream(length / 16 + HeaderSize);
         Span<byte> head = stackalloc byte[HeaderSize];
         s_magic.CopyTo(head);
         BinaryPrimitives.WriteInt32LittleEndian(head[4..], w);
         BinaryPrimitives.WriteInt32LittleEndian(head[8..], h);
-        BinaryPrimitives.WriteInt32LittleEndian(head[12..], rgba.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(head[12..], length);
         ms.Write(head);
-        using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(rgba);
+        using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(rgba, 0, length);
         return ms.ToArray();
     }
 
     private static byte[]? Decode(byte[] file, int w, int h)
     {
-        if (file.Length < HeaderSize || !file.AsSpan(0, 4).SequenceEqual(s_magic)) return null;
+        var px = new byte[w * h * 4];
+        return DecodeInto(file, w, h, px) ? px : null;
+    }
+
+    private static bool DecodeInto(byte[] file, int w, int h, byte[] px)
+    {
+        if (file.Length < HeaderSize || !file.AsSpan(0, 4).SequenceEqual(s_magic)) return false;
+        int length = w * h * 4;
         if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != w
             || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8)) != h
-            || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(12)) != w * h * 4) return null;
-        var px = new byte[w * h * 4];
+            || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(12)) != length || px.Length < length) return false;
         try
         {
             using var z = new ZLibStream(new MemoryStream(file, HeaderSize, file.Length - HeaderSize), CompressionMode.Decompress);
             int read = 0;
-            while (read < px.Length)
+            while (read < length)
             {
-                int n = z.Read(px, read, px.Length - read);
-                if (n == 0) return null;
+                int n = z.Read(px, read, length - read);
+                if (n == 0) return false;
                 read += n;
             }
             // trailing bytes mean the entry is not what it claims
-            return z.ReadByte() == -1 ? px : null;
+            return z.ReadByte() == -1;
         }
-        catch (InvalidDataException) { return null; }
+        catch (InvalidDataException) { return false; }
     }
 
     // the age of an entry is its last use, so trimming keeps what is still drawn

@@ -11,6 +11,10 @@ public sealed class Assets : IDisposable
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SKPicture?> _pictures = new(StringComparer.Ordinal);
+    // parsed pictures hold native memory: the last ones used are kept, each while anything draws it
+    private const int KeptPictures = 96;
+    private readonly Dictionary<string, (int Users, long Used)> _pictureUse = new(StringComparer.Ordinal);
+    private long _pictureClock;
     private readonly Dictionary<string, string> _refused = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private string? _realRoot;
@@ -20,6 +24,8 @@ public sealed class Assets : IDisposable
     public ArtDiskCache? DiskCache { get; set; }
     /// <summary>SVG files parsed so far (the disk cache spares a second start most of them).</summary>
     public int ParseCount { get; private set; }
+    /// <summary>Parsed pictures held right now.</summary>
+    internal int PictureCount { get { lock (_gate) return _pictures.Count; } }
 
     public Assets(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
 
@@ -90,6 +96,9 @@ public sealed class Assets : IDisposable
             if (_sprites.TryGetValue(relative, out var s)) return s;
             s = ReadSvg(relative);
             _sprites[relative] = s;
+            // a picture read only for its size ages from now, as a drawn one does
+            if (s.SvgPath is { } full && _pictures.ContainsKey(full) && !_pictureUse.ContainsKey(full)) _pictureUse[full] = (0, ++_pictureClock);
+            TrimPictures();
             return s;
         }
     }
@@ -101,6 +110,7 @@ public sealed class Assets : IDisposable
         {
             foreach (var p in _pictures.Values) p?.Dispose();
             _pictures.Clear();
+            _pictureUse.Clear();
             _sprites.Clear();
             _refused.Clear();
         }
@@ -163,6 +173,78 @@ public sealed class Assets : IDisposable
         return px;
     }
 
+    /// <summary>
+    /// As <see cref="RasterizeForTexture"/>, into a buffer from <see cref="RasterPool"/> that the
+    /// caller returns there once the pixels are uploaded. Safe to call from a worker thread.
+    /// </summary>
+    public byte[]? RasterizePooled(Sprite sprite, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        if ((double)width * height > ContentSandbox.MaxSvgPixels)
+        {
+            Log.Error($"art {sprite.SvgPath}: a raster of {width} x {height} pixels is too large; not drawn");
+            return null;
+        }
+        var cache = sprite.CacheKey is null ? null : DiskCache;
+        var px = RasterPool.Rent(width * height * 4);
+        if (cache is not null && cache.TryGetRasterInto(sprite.CacheKey!, width, height, px)) return px;
+        var pic = sprite.SvgPath is null || width <= 0 || height <= 0 ? null : AcquirePicture(sprite.SvgPath);
+        bool drawn;
+        try { drawn = pic is not null && RasterizePictureInto(pic, width, height, px); }
+        finally { if (pic is not null) ReleasePicture(sprite.SvgPath!); }
+        if (!drawn)
+        {
+            RasterPool.Return(px);
+            return null;
+        }
+        AlphaBleed.Apply(px, width, height);
+        cache?.PutRaster(sprite.CacheKey!, width, height, px.AsSpan(0, width * height * 4));
+        return px;
+    }
+
+    /// <summary>The parsed picture, kept from eviction until <see cref="ReleasePicture"/>.</summary>
+    private SKPicture? AcquirePicture(string full)
+    {
+        lock (_gate)
+        {
+            var p = LoadPicture(full);
+            if (p is null) return null;
+            var u = _pictureUse.GetValueOrDefault(full);
+            _pictureUse[full] = (u.Users + 1, ++_pictureClock);
+            return p;
+        }
+    }
+
+    private void ReleasePicture(string full)
+    {
+        lock (_gate)
+        {
+            if (_pictureUse.TryGetValue(full, out var u)) _pictureUse[full] = (u.Users - 1, u.Used);
+            TrimPictures();
+        }
+    }
+
+    /// <summary>Past the limit, frees the pictures used longest ago (those only read for their size first).</summary>
+    private void TrimPictures()
+    {
+        if (_pictures.Count <= KeptPictures) return;
+        var idle = new List<(long Used, string File)>();
+        foreach (var file in _pictures.Keys)
+        {
+            var u = _pictureUse.GetValueOrDefault(file);
+            // a file that failed to parse keeps its empty entry: it is not parsed again
+            if (u.Users == 0 && _pictures[file] is not null) idle.Add((u.Used, file));
+        }
+        idle.Sort();
+        for (int i = 0; i < idle.Count && _pictures.Count > KeptPictures; i++)
+        {
+            var file = idle[i].File;
+            _pictures[file]?.Dispose();
+            _pictures.Remove(file);
+            _pictureUse.Remove(file);
+        }
+    }
+
     /// <summary>Parses an SVG from bytes that passed the content checks (read and checked again when not given).</summary>
     private SKPicture? LoadPicture(string full, byte[]? bytes = null)
     {
@@ -203,9 +285,31 @@ public sealed class Assets : IDisposable
             Log.Error($"art {sprite.SvgPath}: a raster of {width} x {height} pixels is too large; not drawn");
             return null;
         }
-        var pic = LoadPicture(sprite.SvgPath);
+        var pic = AcquirePicture(sprite.SvgPath);
         if (pic is null) return null;
-        return RasterizePicture(pic, width, height);
+        try { return RasterizePicture(pic, width, height); }
+        finally { ReleasePicture(sprite.SvgPath); }
+    }
+
+    /// <summary>Draws a picture into the first width x height x 4 bytes of <paramref name="rgba"/> (RGBA, straight alpha).</summary>
+    public static unsafe bool RasterizePictureInto(SKPicture pic, int width, int height, byte[] rgba)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (rgba.Length < info.BytesSize) throw new ArgumentException("pixel buffer too small");
+        fixed (byte* p = rgba)
+        {
+            using var bmp = new SKBitmap();
+            if (!bmp.InstallPixels(info, (IntPtr)p, info.RowBytes)) return false;
+            using var canvas = new SKCanvas(bmp);
+            canvas.Clear(SKColors.Transparent);
+            var r = pic.CullRect;
+            canvas.Scale(width / r.Width, height / r.Height);
+            canvas.Translate(-r.Left, -r.Top);
+            using var paint = new SKPaint { IsAntialias = true };
+            canvas.DrawPicture(pic, paint);
+            canvas.Flush();
+        }
+        return true;
     }
 
     public static byte[] RasterizePicture(SKPicture pic, int width, int height)

@@ -25,6 +25,8 @@ public sealed class EngineContext : IDisposable
     public WallClock WallClock { get; } = new();
     public Random Random { get; set; } = new();
     public Camera? MainCamera { get; set; }
+    /// <summary>Where art can be rasterised ahead of its first draw; none without a window.</summary>
+    public IArtPreparer? ArtPreparer { get; set; }
     /// <summary>The player's save; opened by the host with its data folder.</summary>
     public PreferenceStore? Prefs { get; set; }
     public PublisherSdk Sdk { get; } = new();

@@ -67,6 +67,14 @@ public sealed class EngineLoop
         }
     }
 
+    /// <summary>Draws the scene as it stands, running nothing (a first frame while the game is still being built).</summary>
+    public void DrawOnly()
+    {
+        Context.MakeCurrent();
+        _renderer.Build(Context, DrawList);
+        Platform.Present(DrawList);
+    }
+
     /// <summary>Runs frames until the platform closes or <paramref name="until"/> says stop.</summary>
     public void Run(Func<bool>? until = null)
     {

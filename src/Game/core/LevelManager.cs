@@ -72,6 +72,43 @@ public sealed class LevelManager : CustomBehaviour
 
     public void SetForcedPlayLevel(Template? template) => _forcedPlayLevel = template;
 
+    /// <summary>
+    /// Starts rasterising the next level's art off the frame while the win panel shows, so its
+    /// load draws from textures already made. Only the first pass through the order is known
+    /// ahead; later passes draw their level at random when it loads.
+    /// </summary>
+    public void PrepareNextLevelArt() => PrepareLevelArt(PlayerData.CurrentLevelId);
+
+    /// <summary>As <see cref="PrepareNextLevelArt"/> for the level the player is at (under the loading bar).</summary>
+    public void PrepareCurrentLevelArt() => PrepareLevelArt(PlayerData.CurrentLevelId - 1);
+
+    private void PrepareLevelArt(int entry)
+    {
+        var ctx = EngineContext.Current;
+        if (ctx.ArtPreparer is not { } preparer) return;
+        var next = _forcedPlayLevel as JsonTemplate;
+        if (next is null && GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is null && OrderForVariant() is { } order)
+        {
+            // while the win panel shows the player has not moved on yet: the next level is the entry after this one
+            if (entry >= 0 && entry < _totalLevelCount && entry < order.Levels.Count)
+            {
+                try { next = ContentStore.Current.Load("Levels/Level" + order.Levels[entry].ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+                catch (TemplateException) { next = null; }
+            }
+        }
+        if (next is null) return;
+        _artList.Clear();
+        next.CollectArt(_artList);
+        float ppu = Camera.Main?.PixelsPerUnit ?? 192f;
+        foreach (var (art, size) in _artList)
+        {
+            if (!ctx.Assets.Exists(art)) continue;
+            preparer.Prepare(ctx.Assets.LoadSvg(art), size * ppu);
+        }
+    }
+
+    private readonly List<(string Art, System.Numerics.Vector2 Size)> _artList = new();
+
     public override void Initialize(GameManager gameManager)
     {
         base.Initialize(gameManager);

@@ -26,13 +26,15 @@ public static class GameScene
         DebugOptions.ResetStatics();
     }
 
-    public static Built Build(EngineContext ctx)
+    /// <param name="splashBuilt">called with the splash built and before everything else, to show it at once</param>
+    public static Built Build(EngineContext ctx, Action? splashBuilt = null)
     {
         ResetStatics();
         LevelComponents.RegisterAll();
         RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
         var splash = SplashScene.Build(ctx.Assets);
+        splashBuilt?.Invoke();
         splash.SetActive(false);
 
         var root = new SceneObject("GameManager", active: false);

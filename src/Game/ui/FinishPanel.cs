@@ -115,6 +115,7 @@ public sealed class FinishPanel : UIPanel
         GameManager?.AudioManager?.PlayEffect(isSuccess ? GameSound.Win : GameSound.Fail);
         WinPanel?.SetActive(isSuccess);
         LosePanel?.SetActive(!isSuccess);
+        if (isSuccess) lm?.PrepareNextLevelArt();
     }
 
     public void StartSpecialLevelMiniGame()

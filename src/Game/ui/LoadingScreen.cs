@@ -14,14 +14,22 @@ public sealed class LoadingScreen : Component
     public float BarFillingTime { get => _barFillingTime; set => _barFillingTime = Math.Max(0f, value); }
     public Image? LoadingBar { get => _loadingBar; set => _loadingBar = value; }
     public SceneObject? LoadingSplashScreenBG { get => _loadingSplashScreenBG; set => _loadingSplashScreenBG = value; }
+    /// <summary>Seconds the splash has been on screen, drawn before the rest of the game was built: the bar counts them.</summary>
+    public Func<float>? ShownFor { get; set; }
 
     public void Initialize(GameManager gameManager)
     {
         _gameManager = gameManager;
         _loadingSplashScreenBG?.SetActive(true);
+        // the first level's art is drawn on workers while the bar fills
+        gameManager.LevelManager?.PrepareCurrentLevelArt();
         var bar = _loadingBar;
         if (bar is null) { Finish(); return; }
-        Tweens.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, _barFillingTime).SetTarget(bar).OnComplete(Finish);
+        // the bar began with the first frame: the build under it and the first frames since count as filled
+        float shown = ShownFor?.Invoke() ?? 0f;
+        float ahead = _barFillingTime <= 0f ? 1f : Math.Clamp(shown / _barFillingTime, 0f, 1f);
+        bar.FillAmount = ahead;
+        Tweens.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, _barFillingTime * (1f - ahead)).SetTarget(bar).OnComplete(Finish);
     }
 
     private void Finish()
