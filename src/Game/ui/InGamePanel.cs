@@ -283,12 +283,16 @@ public sealed class InGamePanel : UIPanel
         if (GameManager?.MetaAB == MetaAB.Control) _mansionButton?.SceneObject.SetActive(false);
     }
 
+    /// <summary>The level count's caption while a solved level is played again.</summary>
+    public const string ReplayCaption = "Replay";
+
     private void PopulateView()
     {
         var level = GameManager?.LevelManager?.CurrentLevel;
         if (_levelPrompt is not null) _levelPrompt.Value = level?.LevelPrompt ?? "";
         if (_levelCountText is null) return;
         _levelCountText.Value = "Level " + PlayerData.CurrentLevelId.ToString(CultureInfo.InvariantCulture);
+        if (GameManager?.LevelManager is { IsReplaying: true }) { _levelCountText.Value = ReplayCaption; return; }
         if (level is not null && level.LevelType is LevelType.SpecialLevel or LevelType.SpecialLevelEnder &&
             GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is { } chapter)
             _levelCountText.Value = "Chapter " + chapter.SpecialLevelDataId.ToString(CultureInfo.InvariantCulture);
