@@ -42,5 +42,18 @@ keyshot() { # name, then the keys
   rm -rf "$data" "$fd"
   echo "$out/$name.png"
 }
+# the levels screen needs solved levels and their thumbnails: the game first plays itself for a while
+seeded() { # name, seconds of autoplay, then the options of the shot
+  local name=$1 seconds=$2; shift 2
+  local data; data=$(mktemp -d)
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --no-build --project src/App -- \
+    --data-dir "$data" --windowed 540x960 --autoplay --quit-after "$seconds" >/dev/null 2>&1
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --no-build --project src/App -- \
+    --data-dir "$data" --windowed 540x960 --screenshot "$out/$name.png" "$@" >/dev/null 2>&1
+  rm -rf "$data"
+  echo "$out/$name.png"
+}
+seeded levels 75 --tap 470,1810@2.6 --quit-after 3.6
+seeded mansion 75 --meta-variant 2 --tap 80,240@2.6 --quit-after 4
 keyshot focus_ring Escape Tab Tab
 keyshot paused p

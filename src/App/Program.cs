@@ -5,6 +5,7 @@ using QuorlaneStudio.Scripts.Autoplay;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Scene;
+using QuorlaneStudio.Scripts.Services;
 
 namespace App;
 
@@ -110,6 +111,7 @@ public static class Program
         // rasterised art outlives the run, so the next start skips parsing and drawing it
         using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
         ctx.Assets.DiskCache = artCache;
+        LevelThumbnails.Configure(folderProblem is null ? Path.Combine(dataDir, "cache", "thumbs") : null, platform.RequestFrameCapture);
 
         // the store opens once the splash is up: SQLite's open need not hold back the first frame
         using var store = new StoreSlot();

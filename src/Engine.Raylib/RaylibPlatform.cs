@@ -261,6 +261,41 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
             _screenshotRequest = null;
             WriteScreenshot(path);
         }
+        if (_captureRequest is { } capture)
+        {
+            _captureRequest = null;
+            CaptureFrame(capture.Width, capture.Height, capture.Done);
+        }
+    }
+
+    private (int Width, int Height, Action<byte[]> Done)? _captureRequest;
+
+    /// <summary>Hands the game screen of the next presented frame (the letterbox's bars left out) to <paramref name="done"/>, scaled to RGBA of the given size.</summary>
+    public void RequestFrameCapture(int width, int height, Action<byte[]> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        _captureRequest = (width, height, done);
+    }
+
+    private unsafe void CaptureFrame(int width, int height, Action<byte[]> done)
+    {
+        var lb = Letterbox;
+        if (lb.Scale <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            float dpi = _windowH > 0 ? image.Height / (float)_windowH : 1f;
+            var crop = new Rectangle(MathF.Round(lb.OffsetX * dpi), MathF.Round(lb.OffsetY * dpi), MathF.Round(lb.Width * dpi), MathF.Round(lb.Height * dpi));
+            Raylib.ImageCrop(&image, crop);
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageResize(&image, width, height);
+            var rgba = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            done(rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     public double WaitFrame()

@@ -17,9 +17,9 @@ internal sealed class LevelHarness : IDisposable
     public ScriptedPointer Pointer => Game.Host.Pointer;
     public EngineContext Context => Game.Context;
 
-    public LevelHarness(string? contentRoot = null, Action<EngineContext>? configure = null)
+    public LevelHarness(string? contentRoot = null, Action<EngineContext>? configure = null, string? dataDir = null)
     {
-        Game = new HeadlessGame(_dir.Path, configure, contentRoot).Boot();
+        Game = new HeadlessGame(dataDir ?? _dir.Path, configure, contentRoot).Boot();
         if (!Game.Host.RunUntil(() => Levels.CurrentLevel is not null, 5f)) throw new TimeoutException("the first level did not load");
     }
 

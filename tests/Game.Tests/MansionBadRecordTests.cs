@@ -19,7 +19,7 @@ public sealed class MansionBadRecordTests
         using var game = new HeadlessGame(dir.Path, ctx => { ctx.Prefs!.SetString("MansionData", bad); ctx.Sdk.SetRemote("Meta_Variants", 1); }).Boot();
         BadRecordAssert.KeptAside(game, "MansionData", bad);
         var rooms = game.Root.MansionManager!.CurrentData!.MansionRoomDatas;
-        Assert.Equal(4, rooms.Count);
+        Assert.Equal(6, rooms.Count);
         Assert.All(rooms, r => Assert.All(r.ItemDatas, i => Assert.False(i.IsUnlocked)));
         Assert.True(JsonUtility.TryFromJson<MansionRoomsDataContainer>(PlayerData.MansionData, out _, out _));
     }
@@ -32,7 +32,7 @@ public sealed class MansionBadRecordTests
                            "{\"IsUnlocked\":true,\"ItemId\":0,\"ItemPrice\":30}]}]}";
         using var game = new HeadlessGame(dir.Path, ctx => ctx.Prefs!.SetString("MansionData", old)).Boot();
         var rooms = game.Root.MansionManager!.CurrentData!.MansionRoomDatas;
-        Assert.Equal(4, rooms.Count);
+        Assert.Equal(6, rooms.Count); // a save from the four-room house gains the new floor
         Assert.Equal(6, rooms[0].ItemDatas.Count);
         Assert.True(rooms[0].ItemDatas[0].IsUnlocked);
         Assert.DoesNotContain(game.Context.Logger.Recent, e => e.Message.StartsWith("stored record MansionData", StringComparison.Ordinal));

@@ -8,14 +8,15 @@ namespace Game.Tests;
 public sealed class MansionUnlockTests
 {
     [Theory]
-    [InlineData(0, 1, "1 5 12 20", "")]
-    [InlineData(0, 6, "1 5 12 20", "0 1")]
-    [InlineData(1, 2, "1 10 20 35", "0")]
-    [InlineData(1, 12, "1 10 20 35", "0 1")]
-    [InlineData(2, 8, "1 3 7 12", "0 1 2")]
-    [InlineData(2, 12, "1 3 7 12", "0 1 2")]
-    [InlineData(2, 13, "1 3 7 12", "0 1 2 3")]
-    [InlineData(7, 20, "1 5 12 20", "")] // no table: the shipped levels stay and nothing opens at start
+    [InlineData(0, 1, "1 8 25 50 75 100", "")]
+    [InlineData(0, 9, "1 8 25 50 75 100", "0 1")]
+    [InlineData(1, 2, "1 15 40 65 90 115", "0")]
+    [InlineData(1, 16, "1 15 40 65 90 115", "0 1")]
+    [InlineData(2, 12, "1 4 12 30 55 80", "0 1")]
+    [InlineData(2, 13, "1 4 12 30 55 80", "0 1 2")]
+    [InlineData(2, 81, "1 4 12 30 55 80", "0 1 2 3 4 5")]
+    [InlineData(0, 121, "1 8 25 50 75 100", "0 1 2 3 4 5")]
+    [InlineData(7, 20, "1 8 25 50 75 100", "")] // no table: the shipped levels stay and nothing opens at start
     public void Rooms_take_the_unlock_levels_of_their_variant(int variant, int level, string levels, string open)
     {
         using var h = MansionSteps.Open(variant: variant, level: level);
@@ -25,9 +26,9 @@ public sealed class MansionUnlockTests
     }
 
     [Theory]
-    [InlineData(0, 2, 8, "0 1 2")] // newly below the current level: opened silently
-    [InlineData(2, 1, 8, "0 1 2")] // later levels in the new table: open rooms stay open
-    [InlineData(1, 2, 8, "0 1 2")]
+    [InlineData(0, 2, 13, "0 1 2")] // newly below the current level: opened silently
+    [InlineData(2, 1, 13, "0 1 2")] // later levels in the new table: open rooms stay open
+    [InlineData(1, 2, 13, "0 1 2")]
     public void A_changed_variant_opens_more_rooms_and_never_closes_one(int first, int second, int level, string open)
     {
         using var dir = new TempDir();
@@ -42,11 +43,12 @@ public sealed class MansionUnlockTests
     }
 
     [Theory]
-    [InlineData(2, 3, 1, true)] // early: the dining room at level 3
-    [InlineData(2, 4, -1, true)]
-    [InlineData(1, 10, 1, true)]
+    [InlineData(2, 4, 1, true)] // early: the dining room at level 4
+    [InlineData(2, 5, -1, true)]
+    [InlineData(1, 15, 1, true)]
+    [InlineData(1, 115, 5, true)] // late: the study, last of the run
     [InlineData(1, 1, 0, true)]
-    [InlineData(1, 10, -1, false)] // a failed level opens nothing
+    [InlineData(1, 15, -1, false)] // a failed level opens nothing
     public void Completing_a_rooms_level_opens_it_once_and_lights_the_dot(int variant, int finished, int room, bool success)
     {
         using var h = MansionSteps.Open(variant: variant, level: finished);
@@ -73,7 +75,7 @@ public sealed class MansionUnlockTests
         using var h = MansionSteps.Open(variant: 1, level: 2);
         h.Enter();
         var dining = h.Mansion().Rooms[1];
-        Assert.Equal("COMPLETE LEVEL 10 TO UNLOCK", dining.LockText);
+        Assert.Equal("COMPLETE LEVEL 15 TO UNLOCK", dining.LockText);
         Assert.False(dining.IsTappable);
         Assert.True(h.Mansion().Rooms[0].IsTappable);
         Assert.Same(h.Mansion().Rooms[0], h.Mansion().SelectedRoom);

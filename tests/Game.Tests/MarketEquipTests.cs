@@ -31,7 +31,7 @@ public sealed class MarketEquipTests
         Assert.Equal(new[] { itemId }, announced);
         Assert.True(tab.Elements.Single(e => e.ItemData?.ItemId == itemId).IsPickedIconShown);
         Assert.Single(tab.Elements, e => e.IsPickedIconShown);
-        Assert.Contains(h.Context.Audio.History, p => p.Contains("shuffle", StringComparison.Ordinal));
+        Assert.Contains(h.Context.Audio.History, p => p == "equip");
     }
 
     [Theory]

@@ -55,6 +55,7 @@ public sealed class MonkeyTests
             h.Game.Host.RunUntil(() => ui.MarketPanel?.Tabs.All(t => !t.IsShuffling) ?? true, 6f);
             if (ui.MarketPanel?.IsMarketOpen == true) ui.MarketPanel.CloseMarket();
             if (ui.StoriesPanel is { IsShown: true } stories) stories.ClosePanel();
+            if (ui.LevelsPanel is { IsShown: true } levels) levels.Close();
             if (h.Root.MansionManager is { IsMansionViewActive: true } mansion) mansion.DeactivateMansionCamera();
             Assert.True(h.PlayWithBot(stepLimit: 60), $"{Where()}: not finishable after the monkey");
         }

@@ -37,7 +37,7 @@ public sealed class ScreenFlowTests
         Assert.True(ui.InGamePanel!.IsShown && ui.HudPanel!.IsShown && ui.MoviePanel!.IsShown);
         Assert.False(ui.SettingsPanel!.SceneObject.ActiveSelf);
         Assert.False(ui.MainMenuPanel!.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { "MainMenuPanel", "HudPanel", "DiamondPanel", "FinishPanel", "SettingsPanel", "InGamePanel", "MoviePanel", "ClaimPanel", "ProgressBarPanel", "ChestPanel", "LastSpecialChapterRewardPanel", "MarketPanel", "SkinOfferPanel", "DailyRewardPanel", "StoriesPanel" }, ui.UIPanels.Select(p => p.GetType().Name));
+        Assert.Equal(new[] { "MainMenuPanel", "HudPanel", "DiamondPanel", "FinishPanel", "SettingsPanel", "InGamePanel", "MoviePanel", "ClaimPanel", "ProgressBarPanel", "ChestPanel", "LastSpecialChapterRewardPanel", "MarketPanel", "SkinOfferPanel", "DailyRewardPanel", "StoriesPanel", "LevelsPanel" }, ui.UIPanels.Select(p => p.GetType().Name));
     }
 
     [Theory]

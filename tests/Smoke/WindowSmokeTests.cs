@@ -35,7 +35,7 @@ public sealed class WindowSmokeTests
         {
             var shot = Path.Combine(dir.FullName, "hud.png");
             var (code, stdout, stderr) = GameProcess.Run(
-                new[] { "--quit-after", "4", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--windowed", "540x960" },
+                new[] { "--quit-after", "6", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--windowed", "540x960" },
                 TimeSpan.FromSeconds(90));
             Assert.True(code == 0 && File.Exists(shot), $"exit code {code}\n{stdout}\n{stderr}");
             LevelShot.AssertLevelWithHud(shot);

@@ -14,6 +14,16 @@ public sealed class Camera : Component
     public static Camera? Main => EngineContext.Current.MainCamera;
 
     public float PixelsPerUnit => RectTransform.ReferenceSize.Y / (2f * OrthographicSize);
+    /// <summary>Sprites wholly outside the view are left out of the frame (a camera over a scene bigger than the screen).</summary>
+    public bool CullOutsideView { get; set; }
+
+    /// <summary>True when a world box overlaps what this camera shows.</summary>
+    public bool Sees(Vector2 min, Vector2 max)
+    {
+        var c = Transform.Position;
+        float halfH = OrthographicSize, halfW = OrthographicSize * RectTransform.ReferenceSize.X / RectTransform.ReferenceSize.Y;
+        return max.X >= c.X - halfW && min.X <= c.X + halfW && max.Y >= c.Y - halfH && min.Y <= c.Y + halfH;
+    }
 
     protected override void Awake()
     {

@@ -25,6 +25,11 @@ public class SpriteRenderer : Renderer
     protected internal override void Emit(RenderContext rc)
     {
         if (Sprite is null || Color.A <= 0) return;
+        if (rc.Camera is { CullOutsideView: true } cam)
+        {
+            var (min, max) = WorldBounds();
+            if (!cam.Sees(min, max)) return;
+        }
         ref var it = ref rc.AddWorld(this, SceneObject);
         it.Kind = DrawKind.Sprite;
         it.Sprite = Sprite;

@@ -41,6 +41,7 @@ public sealed class LevelManager : CustomBehaviour
     private int _loadCount;
     private Sequence? _countUp;
     private bool _inCountUpEnd;
+    private int _replayLevel;
 
     /// <summary>The drawing tool's visual, a template with a sprite renderer on its root.</summary>
     public Template? DrawerItemRenderer => _drawerItemRenderer;
@@ -51,6 +52,12 @@ public sealed class LevelManager : CustomBehaviour
     public List<SpecialChapterLevels> SpecialChapters => _specialChapterLevels;
     /// <summary>Level loads so far (the first load of a session is 1).</summary>
     public int LoadCount => _loadCount;
+    /// <summary>
+    /// The solved level being played again, or 0. Kept in memory only: a replay pays nothing and
+    /// moves nothing, so a game closed during one starts at the player's own level.
+    /// </summary>
+    public int ReplayLevel => _replayLevel;
+    public bool IsReplaying => _replayLevel != 0;
     /// <summary>Errors of level files met while loading, newest last.</summary>
     public List<string> LoadErrors { get; } = new();
 
@@ -126,13 +133,37 @@ public sealed class LevelManager : CustomBehaviour
     /// </summary>
     private void RememberWin(bool isSuccess)
     {
-        if (!isSuccess || _currentLevel is not { LevelType: LevelType.Default } || GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is not null) return;
+        if (!isSuccess || _currentLevel is null || IsReplaying) return;
+        SolvedLevels.Add(SolvedLevels.NumberOf(_currentLevel.SceneObject.Name));
+        if (_currentLevel.LevelType != LevelType.Default || GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is not null) return;
         PlayerData.UnclaimedWinLevelId = PlayerData.CurrentLevelId;
+    }
+
+    /// <summary>
+    /// Plays a solved level again. Its finish pays no currency, key or chest progress and moves
+    /// nobody on; Next goes back to the player's own level, main or chapter, as it was.
+    /// </summary>
+    public bool StartReplay(int levelNumber)
+    {
+        if (GameManager is null || !SolvedLevels.Contains(levelNumber)) return false;
+        _replayLevel = levelNumber;
+        GameManager.AudioManager?.PlayEffect(GameSound.Replay);
+        StartGame();
+        return true;
+    }
+
+    /// <summary>Leaves a replay for the player's own level without finishing it.</summary>
+    public void EndReplay()
+    {
+        if (!IsReplaying) return;
+        _replayLevel = 0;
+        StartGame();
     }
 
     /// <summary>At the first load of a session: a win left on its win screen pays its 15 and moves on, once.</summary>
     private void ClaimWinLeftOnTheWinScreen()
     {
+        if (_loadCount == 0 && OrderForVariant() is { } order) SolvedLevels.FillFromPosition(PlayerData.CurrentLevelId, order.Levels, _totalLevelCount);
         int won = PlayerData.UnclaimedWinLevelId;
         if (won == 0) return;
         PlayerData.UnclaimedWinLevelId = 0;
@@ -156,7 +187,13 @@ public sealed class LevelManager : CustomBehaviour
 
         var special = gm.SpecialLevelManager;
         SceneObject? instance = null;
-        if (special?.CurrentSpecialLevelData is not null && GetCurrentSpecialChapter() is { } chapter)
+        if (IsReplaying)
+        {
+            try { instance = TryInstantiate(ContentStore.Current.Load("Levels/Level" + _replayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture))); }
+            catch (TemplateException e) { NoteLoadError(e.Message); }
+            if (instance is null) _replayLevel = 0; // the file is gone or broken: back to the player's own level
+        }
+        if (instance is null && special?.CurrentSpecialLevelData is not null && GetCurrentSpecialChapter() is { } chapter)
         {
             int idx = PlayerData.CurrentSpecialLevelId - 1;
             if (idx >= 0 && idx < chapter.SpecialLevels.Count) instance = TryInstantiate(chapter.SpecialLevels[idx]);
@@ -172,7 +209,8 @@ public sealed class LevelManager : CustomBehaviour
         bool isRestart = oldName is not null && oldName == instance.Name;
         _currentLevel = instance.GetComponent<LevelBehaviour>()!;
         _loadCount++;
-        var type = special?.RequestLevelType() ?? LevelType.Default;
+        // a replay is a plain level: no chapter screens, and the chapter's own bookkeeping is left alone
+        var type = IsReplaying ? LevelType.Default : special?.RequestLevelType() ?? LevelType.Default;
         _currentLevel.Initialize(gm, type, isRestart, false);
         gm.AudioManager?.CreateAudioSourceForLevelAudios();
     }
@@ -292,6 +330,13 @@ public sealed class LevelManager : CustomBehaviour
         var gm = GameManager;
         if (gm is null) return;
         if (isContinue) { StartGame(); return; }
+        if (IsReplaying)
+        {
+            _replayLevel = 0;
+            isContinue = true;
+            StartGame();
+            return;
+        }
         PlayerData.UnclaimedWinLevelId = 0;
         var finished = _currentLevel;
         var finishedType = finished?.LevelType ?? LevelType.Default;
@@ -350,6 +395,7 @@ public sealed class LevelManager : CustomBehaviour
             incrementValue--;
             shown++;
             panel?.UpdateBrainCurrencyValue(shown);
+            GameManager?.AudioManager?.PlayEffect(GameSound.CountTick);
         }
         _inCountUpEnd = true;
         try { endAction(); }

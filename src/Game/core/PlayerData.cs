@@ -59,6 +59,7 @@ public static class PlayerData
     public static string MarketData { get => S("MarketData"); set => SetS("MarketData", value); }
     public static string TemporaryMarketData { get => S("TemporaryMarketData"); set => SetS("TemporaryMarketData", value); }
     public static string MansionData { get => S("MansionData"); set => SetS("MansionData", value); }
+    public static string SolvedLevels { get => S("SolvedLevels"); set => SetS("SolvedLevels", value); }
     public static string LastClaimTime { get => S("LastClaimTime"); set => SetS("LastClaimTime", value); }
     public static int DailyRewardStreak { get => I("DailyRewardStreak", 0); set => SetI("DailyRewardStreak", value); }
     public static string DailyRewardData { get => S("DailyRewardData"); set => SetS("DailyRewardData", value); }

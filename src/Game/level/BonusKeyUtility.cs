@@ -1,6 +1,7 @@
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.Level;
 
@@ -22,6 +23,7 @@ public sealed class BonusKeyUtility : Component
             chests.SaveLevelKeyDataToJson(keys);
         }
         SceneObject.SetActive(false);
+        _gameManager?.AudioManager?.PlayEffect(GameSound.Key);
         PlayerData.CurrentKeyCount = Saturating.Add(PlayerData.CurrentKeyCount, 1);
         var panel = _gameManager?.UIManager?.InGamePanel;
         panel?.UpdateCurrentKeyAmount();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using QuorlaneStudio.Scripts.Services;
 using QuorlaneStudio.Scripts.Utilities.MechanicUtilities;
 
 namespace QuorlaneStudio.Scripts.Level;
@@ -80,6 +81,7 @@ public sealed class DragTriggerUtility : Component
         if (InputBlocked) return;
         if (_isLayerIncreasedOnDrag && GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = 8;
         _isHolding = true;
+        AudioManager.Play(GameSound.Pickup);
         _screenPoint = Camera.Main?.WorldToScreenPoint(Transform.Position) ?? Vector3.Zero;
         // lifted above a finger so it shows; a mouse or the gamepad cursor holds it right under the pointer
         _offset = Input.PointerSource == PointerSource.Touch ? new Vector3(0f, 0.7f, 0f) : Vector3.Zero;
@@ -113,6 +115,7 @@ public sealed class DragTriggerUtility : Component
 
     protected override void OnPointerReleased()
     {
+        if (_isHolding) AudioManager.Play(GameSound.Drop);
         if (_isLayerIncreasedOnDrag && GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = _initialSortingOrder;
         if (IsTempFakeDrag)
         {

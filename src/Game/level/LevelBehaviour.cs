@@ -3,6 +3,7 @@ using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Scene;
+using QuorlaneStudio.Scripts.Services;
 using QuorlaneStudio.Scripts.Utilities;
 using QuorlaneStudio.Scripts.Utilities.MechanicUtilities;
 
@@ -54,6 +55,8 @@ public sealed class LevelBehaviour : Component
     public MechanicOrderType MechanicOrderType => _mechanicOrderType;
     public int CurrentMechanicIndex => _currentMechanicIndex;
     public bool IsLevelEnded => _isLevelEnded;
+    /// <summary>The player has pressed on the level since it started.</summary>
+    public bool IsTouched => _isTouched;
     public bool IsHintUsed => _isHintUsed;
     public Transform? BonusKeyTransform => _bonusKeyTransform;
 
@@ -92,7 +95,8 @@ public sealed class LevelBehaviour : Component
         if (_baseSkeleton is not null) SkeletonTools.Switch(_baseSkeleton, 0, true);
 
         var chests = gameManager.ChestDataManager;
-        if (chests is not null && chests.IsCurrentLevelHasKey() &&
+        // the key belongs to the player's own position; a replayed level carries none
+        if (chests is not null && gameManager.LevelManager is not { IsReplaying: true } && chests.IsCurrentLevelHasKey() &&
             PlayerData.CurrentChestID < (chests.CurrentChestEventContainer?.ChestEventList.Count ?? 0) - 1)
         {
             if (_bonusKeyTransform is null) return;
@@ -168,6 +172,7 @@ public sealed class LevelBehaviour : Component
 
     private void PlayFakeMechanicAnim()
     {
+        _gameManager?.AudioManager?.PlayEffect(GameSound.Decoy);
         if (_baseSkeleton is not null) SkeletonTools.Switch(_baseSkeleton, 2, false);
         if (_fakeMechanic is not null) SetDecoyPresent(false);
         if (_baseSkeleton is not null) GenericTools.Delay(FakeAnimComplete, SkeletonTools.Duration(_baseSkeleton, 2));

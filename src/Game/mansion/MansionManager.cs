@@ -55,6 +55,8 @@ public sealed class MansionManager : CustomBehaviour
     public MansionMiniGameUtility? MiniGame => _miniGameUtility;
     public SceneObject? MiniGameParent => _miniGameParent;
     public RewardedBalloonUtility? Balloon => _balloonUtility;
+    /// <summary>Moves the view up and down the house.</summary>
+    public MansionScroll? Scroll { get; set; }
     public int BalloonRewardAmount => _balloonRewardAmount;
     public bool IsBalloonReadyToActivate => _isBalloonReadyToActivate;
     public bool IsMansionViewActive { get; private set; }
@@ -149,6 +151,7 @@ public sealed class MansionManager : CustomBehaviour
         var data = _currentMansionRoomsDataContainer;
         // a failed level opens nothing, and an open room is not announced again (chapter levels finish at the same main level)
         if (data is null || !success) return;
+        if (GameManager?.LevelManager is { IsReplaying: true }) return; // replaying a solved level reaches no new level
         int level = PlayerData.CurrentLevelId;
         var room = data.MansionRoomDatas.Find(r => r.UnlockLevel == level);
         if (room is null || room.IsUnlocked) return;
@@ -189,6 +192,12 @@ public sealed class MansionManager : CustomBehaviour
             var r = data.MansionRoomDatas[i];
             if (r.IsUnlocked && r.ItemDatas.Exists(it => !it.IsUnlocked)) { SelectRoom(r, _mansionRooms[i]); break; }
         }
+        // the view opens on the room to furnish, or else on the highest open room
+        var shown = _currentSelectedMansionRoom;
+        if (shown is null && data is not null)
+            for (int i = 0; i < _mansionRooms.Count && i < data.MansionRoomDatas.Count; i++)
+                if (data.MansionRoomDatas[i].IsUnlocked && (shown is null || _mansionRooms[i].Transform.LocalPosition.Y > shown.Transform.LocalPosition.Y)) shown = _mansionRooms[i];
+        Scroll?.ScrollTo(shown?.Transform.LocalPosition.Y ?? 0f);
         ShowMiniGame();
     }
 

@@ -6,6 +6,7 @@ using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.Services;
 using QuorlaneStudio.Scripts.UI;
 
 namespace QuorlaneStudio.Scripts.Mansion;
@@ -135,6 +136,7 @@ public sealed class MansionMiniGameUtility : Component
         _selectedObject = nearest;
         _selectedObjectIndex = Math.Max(0, nearestIndex);
         ShowPrize(nearest);
+        AudioManager.Play(GameSound.Multiplier);
         foreach (var tile in _multiplierList) tile.SelectedImage?.SetActive(false);
         nearest?.SelectedImage?.SetActive(true);
         _waitingForVideo = true;

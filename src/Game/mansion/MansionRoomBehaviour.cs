@@ -93,6 +93,8 @@ public sealed class MansionRoomBehaviour : Component
     {
         bool was = _pressed;
         _pressed = false;
-        if (was && IsTappable && _roomData is not null && _mansionManager is not null) _mansionManager.SelectRoom(_roomData, this);
+        // a press that scrolled the house was no tap on the room
+        if (was && IsTappable && _roomData is not null && _mansionManager is not null && !(_mansionManager.Scroll?.DraggedSincePress ?? false))
+            _mansionManager.SelectRoom(_roomData, this);
     }
 }

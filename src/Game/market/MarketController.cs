@@ -3,6 +3,7 @@ using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Level;
+using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.Market;
 
@@ -154,7 +155,7 @@ public sealed class MarketController : CustomBehaviour
         SaveMarketDataContainer(_currentMarketDataContainer);
         OnItemEquipped?.Invoke(itemData);
         PopulateTabs();
-        if (playSound) GameManager?.AudioManager?.PlayMarketRandomShuffleSound();
+        if (playSound) GameManager?.AudioManager?.PlayEffect(GameSound.MarketEquip);
     }
 
     /// <summary>Forced: granted at once. Otherwise a rewarded video is shown and only that video grants this item.</summary>
@@ -205,6 +206,7 @@ public sealed class MarketController : CustomBehaviour
         SaveMarketDataContainer(_currentMarketDataContainer);
         OnItemEquipped?.Invoke(requested);
         PopulateTabs();
+        GameManager?.AudioManager?.PlayEffect(GameSound.MarketUnlock);
         Log.Info($"market item {requested.ItemId.ToString(CultureInfo.InvariantCulture)} granted");
     }
 

@@ -24,6 +24,7 @@ public sealed class ChestClaimManager : CustomBehaviour
 
     public void IsEligibleForChestBonus()
     {
+        if (GameManager?.LevelManager is { IsReplaying: true }) return; // a replay gives no chest progress
         var ev = GameManager?.ChestDataManager?.GetCurrentChestEventData();
         if (ev is null) return;
         if (PlayerData.CurrentKeyCount <= 2 && ev.UnlockedChestPrizes.Count == 0) return;

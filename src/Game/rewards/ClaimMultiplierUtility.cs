@@ -6,6 +6,7 @@ using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Helpers;
 using QuorlaneStudio.Scripts.Level;
+using QuorlaneStudio.Scripts.Services;
 using QuorlaneStudio.Scripts.UI;
 
 namespace QuorlaneStudio.Scripts.Rewards;
@@ -132,6 +133,7 @@ public sealed class ClaimMultiplierUtility : Component
         if (nearestIndex >= 0) _selectedObjectIndex = nearestIndex;
         _selectedObject = nearest;
         ShowPrize(nearest);
+        GameManager.Instance?.AudioManager?.PlayEffect(GameSound.Multiplier);
         foreach (var tile in _multiplierList) tile.SelectedImage?.SetActive(false);
         sdk.ShowRewardedVideo("End_Level_Winning");
         sdk.AddRewardedListener(OnReward);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.Rewards;
 
@@ -151,6 +152,7 @@ public sealed class DailyRewardManager : CustomBehaviour
         panel?.PlayGrantedRewardParticle(index);
         panel?.PopulateView(_currentDailyRewardDataContainer, false);
         GameManager?.RewardedAdManager?.CheckRewardedAvaliability();
+        GameManager?.AudioManager?.PlayEffect(GameSound.DailyReward);
         OnDailyRewardGranted?.Invoke(index);
         ResetDailyRewardTimer();
     }

@@ -107,11 +107,15 @@ public static class GameScene
         gm.DailyRewardManager.Configure(calendar);
         gm.UIManager.DailyRewardPanel = DailyRewardPanelBuilder.Build(ctx.Assets, calendar, gm);
         ChapterPanelsBuilder.Build(ctx.Assets, gm, ChapterContent.Load(content));
+        gm.UIManager.LevelsPanel = LevelsPanelBuilder.Build(ctx.Assets, gm);
+        foreach (var screen in new UIPanel?[] { ui.SettingsPanel, ui.MarketPanel, ui.ChestPanel, ui.ClaimPanel, ui.DailyRewardPanel, ui.SkinOfferPanel, ui.StoriesPanel, ui.LastSpecialChapterRewardPanel })
+            if (screen is not null) screen.PlaysOpenCloseSound = true;
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
         gm.LoadingScreen = splash.GetComponentInChildren<LoadingScreen>(true);
 
         gm._splashScreenObject = splash;
         NoticeBanner.Build();
+        new SceneObject("Thumbnail Catcher").AddComponent<ThumbnailCatcher>().Game = gm;
         root.SetActive(true); // wakes the root once everything it refers to exists
         if (ctx.DebugMode) DebugConsole.Install(DebugOptions.Current);
         DesktopControls.Install(gm);
@@ -166,6 +170,9 @@ public static class GameScene
             new() { MechanicType = MechanicTypes.Erase, AudioClip = sounds.Get("rub"), IsLooped = true },
             new() { MechanicType = MechanicTypes.Xray, AudioClip = sounds.Get("scan"), IsLooped = true },
         };
+        var effects = new AudioClip?[GameSounds.Count];
+        for (int i = 0; i < effects.Length; i++) effects[i] = sounds.Get(GameSounds.RecipeOf((GameSound)i));
+        audio.SetEffectClips(effects);
         audio.SetNamedClips(sounds.Get("shuffle"), sounds.Get("claimed"), sounds.Get("chest"), sounds.Get("bestchest"), sounds.Get("pop"), sounds.Get("purchase"));
         return audio;
     }

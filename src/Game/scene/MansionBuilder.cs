@@ -39,20 +39,31 @@ public static class MansionBuilder
         camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.Background = Color.Hex("#BDE0FE");
+        cam.CullOutsideView = true; // the house is taller than the screen: only the floors in view are drawn
         camObj.SetActive(false);
         manager._mansionCamera = cam;
 
-        Sprite(assets, world.Transform, "Cloud", "art/mansion/cloud.svg", new Vector2(-1.55f, 3.75f), -30);
-        Sprite(assets, world.Transform, "Cloud", "art/mansion/cloud.svg", new Vector2(2.05f, 3.55f), -30).Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
-        Sprite(assets, world.Transform, "House", "art/mansion/house.svg", new Vector2(0, -0.365f), -20);
-        Sprite(assets, world.Transform, "Roof", "art/mansion/roof.svg", new Vector2(0, 3.2f), -10);
-        Sprite(assets, world.Transform, "Ground", "art/mansion/ground.svg", new Vector2(0, -3.6f), -15);
+        // the house grows with its floors: walls from the lowest room to the highest, the roof on top
+        float lowest = spec.Rooms.Count > 0 ? spec.Rooms.Min(r => r.Centre.Y) : 0f;
+        float highest = spec.Rooms.Count > 0 ? spec.Rooms.Max(r => r.Centre.Y) : 0f;
+        Sprite(assets, world.Transform, "Cloud", "art/mansion/cloud.svg", new Vector2(-1.55f, highest + 2.708f), -30);
+        Sprite(assets, world.Transform, "Cloud", "art/mansion/cloud.svg", new Vector2(2.05f, highest + 2.508f), -30).Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
+        var house = Sprite(assets, world.Transform, "House", "art/mansion/house.svg", new Vector2(0, (lowest + highest) / 2f), -20);
+        house.GetComponent<SpriteRenderer>()!.Size = new Vector2(1060f / Ppu, highest - lowest + 3.021f);
+        Sprite(assets, world.Transform, "Roof", "art/mansion/roof.svg", new Vector2(0, highest + 2.158f), -10);
+        Sprite(assets, world.Transform, "Ground", "art/mansion/ground.svg", new Vector2(0, lowest - 1.829f), -15);
 
         var canvas = Canvas.Create("Mansion Canvas", CanvasOrder);
         manager._mansionCanvas = canvas.SceneObject;
         var ui = canvas.SceneObject.Transform;
         var locks = new SceneObject("Locks", ui, ui: true);
         ((RectTransform)locks.Transform).Stretch();
+        var scroll = world.AddComponent<MansionScroll>();
+        scroll.Camera = cam;
+        scroll.Locks = (RectTransform)locks.Transform;
+        // from the ground at the bottom of the view to the roof's tip under the top bar
+        scroll.MaxY = Math.Max(0f, highest + 2.158f + 0.86f + 1.1f - cam.OrthographicSize);
+        manager.Scroll = scroll;
 
         var shipped = new MansionRoomsDataContainer();
         var roomSprites = new List<RoomItemSprites>();

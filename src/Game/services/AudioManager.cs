@@ -42,6 +42,7 @@ public sealed class AudioManager : CustomBehaviour
     [SerializeField] private AudioClip? _bestPrizeChestOpenedClip;
     [SerializeField] private AudioClip? _moneyBalloonPoppedClip;
     [SerializeField] private AudioClip? _mansionItemUnlockedClip;
+    private AudioClip?[] _effectClips = Array.Empty<AudioClip?>();
     private bool _isSfxEnabled;
     private bool _isMusicEnabled;
     private bool _isMechanicAudioPlaying;
@@ -62,11 +63,27 @@ public sealed class AudioManager : CustomBehaviour
         _mansionItemUnlockedClip = mansionItem;
     }
 
+    /// <summary>Scene data: one clip per <see cref="GameSound"/>, by its number.</summary>
+    public void SetEffectClips(AudioClip?[] clips) => _effectClips = clips;
+
+    /// <summary>The sound of one player action or reward, over whatever plays; silent with sound effects off.</summary>
+    public void PlayEffect(GameSound sound)
+    {
+        int i = (int)sound;
+        if (!PlayerData.IsSfxEnabled || sfxAudioSource is null || i < 0 || i >= _effectClips.Length || _effectClips[i] is not { } clip) return;
+        sfxAudioSource.PlayOneShot(clip);
+    }
+
+    /// <summary>The sound of an action, from anywhere that has no manager at hand.</summary>
+    public static void Play(GameSound sound) => GameManager.Instance?.AudioManager?.PlayEffect(sound);
+
     public override void Initialize(GameManager gameManager)
     {
         base.Initialize(gameManager);
         gameManager.EventManager.OnLevelStarted += InitializeLevelMechanicSounds;
         gameManager.EventManager.OnStartGame += PlayMusic;
+        gameManager.EventManager.OnHintUsed += PlayHintSound;
+        gameManager.EventManager.OnSpecialChapterFinished += PlayChapterEndSound;
         _isSfxEnabled = PlayerData.IsSfxEnabled;
         _isMusicEnabled = PlayerData.IsMusicEnabled;
         var sdk = EngineContext.Current.Sdk;
@@ -84,6 +101,9 @@ public sealed class AudioManager : CustomBehaviour
         }
     }
 
+    private void PlayHintSound() => PlayEffect(GameSound.Hint);
+    private void PlayChapterEndSound() => PlayEffect(GameSound.ChapterEnd);
+
     private void MuteLevelSounds() => SetLevelSoundsMuted(true);
     private void UnmuteLevelSounds() => SetLevelSoundsMuted(false);
 
@@ -96,6 +116,8 @@ public sealed class AudioManager : CustomBehaviour
         {
             gm.EventManager.OnStartGame -= PlayMusic;
             gm.EventManager.OnLevelStarted -= InitializeLevelMechanicSounds;
+            gm.EventManager.OnHintUsed -= PlayHintSound;
+            gm.EventManager.OnSpecialChapterFinished -= PlayChapterEndSound;
             if (gm.UIManager?.MarketPanel is { } market)
             {
                 market.OnShopPanelOpened -= MuteLevelSounds;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Helpers;
+using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.UI;
 
@@ -79,6 +80,7 @@ public class CustomButton : Button
     public override void OnPointerClick(PointerEventData e)
     {
         if (!isEnabled) return;
+        AudioManager.Play(GameSound.Button);
         if (e is not null)
         {
             base.OnPointerClick(e);

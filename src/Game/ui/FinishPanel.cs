@@ -3,6 +3,7 @@ using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Rewards;
+using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.UI;
 
@@ -111,6 +112,7 @@ public sealed class FinishPanel : UIPanel
             GameManager?.AudioManager?.PlaySfxSound(1);
             yield break;
         }
+        GameManager?.AudioManager?.PlayEffect(isSuccess ? GameSound.Win : GameSound.Fail);
         WinPanel?.SetActive(isSuccess);
         LosePanel?.SetActive(!isSuccess);
         if (isSuccess) lm?.PrepareNextLevelArt();

@@ -286,6 +286,9 @@ public sealed class InGamePanel : UIPanel
     /// <summary>The string-table key of a level's prompt: "prompt.Level12".</summary>
     public static string PromptKey(string levelName) => "prompt." + levelName;
 
+    /// <summary>The level count's caption while a solved level is played again.</summary>
+    public const string ReplayCaption = "Replay";
+
     private void PopulateView()
     {
         var level = GameManager?.LevelManager?.CurrentLevel;
@@ -296,6 +299,7 @@ public sealed class InGamePanel : UIPanel
             else _levelPrompt.SetKey(PromptKey(level.SceneObject.Name), level.LevelPrompt);
         }
         if (_levelCountText is null) return;
+        if (GameManager?.LevelManager is { IsReplaying: true }) { _levelCountText.SetKey("hud.replay", ReplayCaption); return; }
         if (level is not null && level.LevelType is LevelType.SpecialLevel or LevelType.SpecialLevelEnder &&
             GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is { } chapter)
             _levelCountText.SetKey("hud.chapter", ("chapter", chapter.SpecialLevelDataId));

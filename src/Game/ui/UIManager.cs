@@ -21,6 +21,7 @@ public sealed class UIManager : CustomBehaviour
     public SkinOfferPanel? SkinOfferPanel;
     public QuorlaneStudio.Scripts.Rewards.DailyRewardPanel? DailyRewardPanel;
     public StoriesPanel? StoriesPanel;
+    public LevelsPanel? LevelsPanel;
     public List<UIPanel> UIPanels = new();
 
     public override void Initialize(GameManager gameManager)
@@ -31,7 +32,7 @@ public sealed class UIManager : CustomBehaviour
         UIPanel?[] order =
         {
             MainMenuPanel, HudPanel, DiamondPanel, FinishPanel, SettingsPanel, InGamePanel, MoviePanel, ClaimPanel,
-            ProgressBarPanel, ChestPanel, LastSpecialChapterRewardPanel, MarketPanel, SkinOfferPanel, DailyRewardPanel, StoriesPanel,
+            ProgressBarPanel, ChestPanel, LastSpecialChapterRewardPanel, MarketPanel, SkinOfferPanel, DailyRewardPanel, StoriesPanel, LevelsPanel,
         };
         foreach (var p in order)
         {

@@ -1,6 +1,7 @@
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Helpers;
+using QuorlaneStudio.Scripts.Services;
 
 namespace QuorlaneStudio.Scripts.UI;
 
@@ -13,6 +14,8 @@ public abstract class UIPanel : CustomBehaviour
     public UIManager? UIManager { get; set; }
     public bool IsInputDisabledOnOpen;
     public bool IsMechanicAudioDisabledOnOpen;
+    /// <summary>A screen the player opens over the game sounds as it opens and closes.</summary>
+    public bool PlaysOpenCloseSound;
 
     public bool IsShown => SceneObject.ActiveSelf && (CanvasGroup is not { } g || g.Alpha > 0f);
 
@@ -24,6 +27,7 @@ public abstract class UIPanel : CustomBehaviour
 
     public virtual void ShowPanel()
     {
+        if (PlaysOpenCloseSound && !IsShown) GameManager?.AudioManager?.PlayEffect(GameSound.PanelOpen);
         SceneObject.SetActive(true);
         if (CanvasGroup is { } g) QuorlaneStudio.Scripts.Helpers.Utilities.Open(g);
         if (IsInputDisabledOnOpen) SetLevelInput(deactivated: true);
@@ -32,6 +36,7 @@ public abstract class UIPanel : CustomBehaviour
 
     public virtual void HidePanel()
     {
+        if (PlaysOpenCloseSound && IsShown) GameManager?.AudioManager?.PlayEffect(GameSound.PanelClose);
         SceneObject.SetActive(false);
         if (CanvasGroup is { } g) QuorlaneStudio.Scripts.Helpers.Utilities.Close(g);
         if (IsInputDisabledOnOpen) SetLevelInput(deactivated: false);

@@ -19,6 +19,19 @@ public sealed class JsonTemplate : Template
         _content = content;
     }
 
+    /// <summary>A text field of the root's component of a type, read from the file without building it (a level's prompt).</summary>
+    public string? RootText(string componentType, string field)
+    {
+        if (_root.ValueKind != JsonValueKind.Object || !_root.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return null;
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() != componentType) continue;
+            if (c.TryGetProperty("fields", out var f) && f.ValueKind == JsonValueKind.Object && f.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String)
+                return v.GetString();
+        }
+        return null;
+    }
+
     /// <summary>Every sprite's art file and world size in the tree, scaled by the objects above it.</summary>
     public void CollectArt(List<(string Art, System.Numerics.Vector2 Size)> into) => Collect(_root, System.Numerics.Vector2.One, into);
 
