@@ -5,16 +5,23 @@ namespace Game.Tests;
 
 public sealed class RestartPersistenceTests
 {
+    /// <summary>Waits for the first level and sets the hint bot on it.</summary>
+    private static QuorlaneStudio.Scripts.Autoplay.HintBot StartBot(HeadlessGame game)
+    {
+        game.Host.RunUntil(() => game.Root.LevelManager!.CurrentLevel is not null, 5f);
+        var bot = new Engine.SceneObject("Bot").AddComponent<QuorlaneStudio.Scripts.Autoplay.HintBot>();
+        bot.Pointer = game.Host.Pointer;
+        bot.Pause = 0.05f;
+        return bot;
+    }
+
     [Fact]
     public void Progress_currency_and_settings_come_back_after_a_restart()
     {
         using var dir = new TempDir();
         using (var game = new HeadlessGame(dir.Path).Boot())
         {
-            game.Host.RunUntil(() => game.Root.LevelManager!.CurrentLevel is not null, 5f);
-            var bot = new Engine.SceneObject("Bot").AddComponent<QuorlaneStudio.Scripts.Autoplay.HintBot>();
-            bot.Pointer = game.Host.Pointer;
-            bot.Pause = 0.05f;
+            StartBot(game);
             var first = game.Root.LevelManager!.CurrentLevel;
             // the bot solves the level and presses Next on the win screen; the count-up then loads the next one
             Assert.True(game.Host.RunUntil(() => game.Root.LevelManager.CurrentLevel != first, 20f));
@@ -37,11 +44,7 @@ public sealed class RestartPersistenceTests
         using var dir = new TempDir();
         using (var game = new HeadlessGame(dir.Path).Boot())
         {
-            game.Host.RunUntil(() => game.Root.LevelManager!.CurrentLevel is not null, 5f);
-            var bot = new Engine.SceneObject("Bot").AddComponent<QuorlaneStudio.Scripts.Autoplay.HintBot>();
-            bot.Pointer = game.Host.Pointer;
-            bot.Pause = 0.05f;
-            bot.ContinueAfterFinish = false;
+            StartBot(game).ContinueAfterFinish = false;
             var finish = game.Root.UIManager!.FinishPanel!;
             Assert.True(game.Host.RunUntil(() => finish.WinPanel!.ActiveInHierarchy, 20f));
             Assert.Equal((1, 150), (PlayerData.CurrentLevelId, PlayerData.BrainCurrencyValue));

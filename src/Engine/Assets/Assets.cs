@@ -314,18 +314,9 @@ public sealed class Assets : IDisposable
 
     public static byte[] RasterizePicture(SKPicture pic, int width, int height)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bmp = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bmp))
-        {
-            canvas.Clear(SKColors.Transparent);
-            var r = pic.CullRect;
-            canvas.Scale(width / r.Width, height / r.Height);
-            canvas.Translate(-r.Left, -r.Top);
-            using var paint = new SKPaint { IsAntialias = true };
-            canvas.DrawPicture(pic, paint);
-        }
-        return bmp.Bytes;
+        var rgba = new byte[width * height * 4];
+        RasterizePictureInto(pic, width, height, rgba);
+        return rgba;
     }
 
     /// <summary>The game's font, shipped with the content (its licence sits beside it).</summary>
