@@ -24,6 +24,8 @@ public sealed class AppOptions
     /// <summary>Log the time from process start to the first playable frame of the level, then quit.</summary>
     public bool StartupProbe { get; private set; }
     public bool ShowVersion { get; private set; }
+    /// <summary>List what each language's string table lacks, then quit (non-zero when anything).</summary>
+    public bool CheckStrings { get; private set; }
     /// <summary>Hours added to the wall clock (daily rewards); may be negative.</summary>
     public double ClockOffsetHours { get; private set; }
     /// <summary>Scripted taps: a reference-screen point (1080 x 1920, from the top left) at a time in seconds.</summary>
@@ -49,6 +51,8 @@ public sealed class AppOptions
           --startup-probe       log the time from the command to the first frame and the first playable frame, then quit
           --clock-offset HOURS  move the wall clock by HOURS (may be negative or fractional),
                                 e.g. 25 to see the next daily reward
+          --check-strings       list the texts each language lacks (or gives with other
+                                placeholders), then quit; exit code 1 when any
           --debug               a tester's run: F1 opens the debug console, c completes and f fails the level
           --version             print the game's version
           --help                print this text
@@ -154,6 +158,9 @@ public sealed class AppOptions
                         o.ClockOffsetHours = hours;
                         break;
                     }
+                case "--check-strings":
+                    o.CheckStrings = true;
+                    break;
                 case "--version":
                     o.ShowVersion = true;
                     break;

@@ -27,6 +27,7 @@ public static class Program
             Console.Out.WriteLine($"{SplashScene.GameTitle} {AppVersion.Current}");
             return 0;
         }
+        if (options.CheckStrings) return CheckStrings(options);
         try { return Run(options); }
         catch (Exception e)
         {
@@ -35,6 +36,15 @@ public static class Program
             AppendToLog(options, $"the game stopped: {e}");
             return 1;
         }
+    }
+
+    private static int CheckStrings(AppOptions options)
+    {
+        var root = options.ContentDir is null ? Assets.FindContentRoot() : Path.GetFullPath(options.ContentDir);
+        var problems = ShippedStrings.Check(root);
+        foreach (var p in problems) Console.Out.WriteLine(p);
+        Console.Out.WriteLine(problems.Count == 0 ? "strings: every language has every text" : $"strings: {problems.Count} problem(s)");
+        return problems.Count == 0 ? 0 : 1;
     }
 
     private static void AppendToLog(AppOptions options, string line)

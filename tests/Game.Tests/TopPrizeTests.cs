@@ -69,8 +69,8 @@ public sealed class TopPrizeTests
         Assert.Equal(before, PlayerData.BrainCurrencyValue);
         Assert.Contains(h.Context.Logger.Recent, e => e.Message == "Top Prize opened");
         // the promise goes once the prize is out, and comes back with the next event
-        Assert.Equal(ChestPanel.TopPrizeWon, h.Chests().TopPrizeCaption!.Value);
+        Assert.Equal("Top prize won!", h.Chests().TopPrizeCaption!.Value);
         h.Chests().ExtraKeysRewardFailedOrAllChestsOpened();
-        Assert.Equal(ChestPanel.TopPrizeInside, h.Chests().TopPrizeCaption!.Value);
+        Assert.Equal("Top prize inside!", h.Chests().TopPrizeCaption!.Value);
     }
 }

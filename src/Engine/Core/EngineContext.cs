@@ -36,6 +36,10 @@ public sealed class EngineContext : IDisposable
     /// <summary>Messages for the player about saving and content trouble, each said once.</summary>
     public PlayerNotices Notices { get; } = new();
     public IFontMetrics Fonts { get; set; } = ApproxFontMetrics.Instance;
+    /// <summary>Every player-visible text by key, in the player's language.</summary>
+    public StringTable Strings { get; set; } = new();
+    /// <summary>The system's preferred languages, best first; a headless host answers English whatever the machine says.</summary>
+    public Func<IEnumerable<string>> SystemLanguages { get; set; } = () => Engine.SystemLanguages.Preferred();
     /// <summary>Exceptions caught from components (bounded; a repeat is counted, not stored again).</summary>
     public ExceptionRing Exceptions { get; } = new();
     /// <summary>A tester's run: debug keys and the debug console work only while this is on.</summary>

@@ -63,6 +63,7 @@ public sealed class HeadlessHost : IDisposable
         Platform = new HeadlessPlatform();
         Context = new EngineContext(contentRoot, Platform.SilentAudio).MakeCurrent();
         Context.Random = new Random(1234);
+        Context.SystemLanguages = () => new[] { StringTable.English };
         Loop = new EngineLoop(Context, Platform);
     }
 

@@ -7,7 +7,7 @@ namespace Engine;
 public sealed class PlayerNotices
 {
     private readonly HashSet<string> _said = new(StringComparer.Ordinal);
-    private readonly Queue<string> _waiting = new();
+    private readonly Queue<(string Kind, string Text)> _waiting = new();
     private readonly List<string> _all = new();
     private readonly object _gate = new();
 
@@ -20,20 +20,23 @@ public sealed class PlayerNotices
         lock (_gate)
         {
             if (!_said.Add(kind)) return false;
-            _waiting.Enqueue(text);
+            _waiting.Enqueue((kind, text));
             _all.Add(text);
         }
         Log.Info($"notice for the player: {text}");
         return true;
     }
 
-    public bool TryTake(out string text)
+    public bool TryTake(out string text) => TryTake(out _, out text);
+
+    /// <summary>The next notice with its kind, so the banner can say it in the player's language.</summary>
+    public bool TryTake(out string kind, out string text)
     {
         lock (_gate)
         {
-            if (_waiting.Count > 0) { text = _waiting.Dequeue(); return true; }
+            if (_waiting.Count > 0) { (kind, text) = _waiting.Dequeue(); return true; }
         }
-        text = "";
+        kind = text = "";
         return false;
     }
 }

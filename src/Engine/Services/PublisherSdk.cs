@@ -104,7 +104,8 @@ public sealed class PublisherSdk
         if (!IsRewardedVideoAvailable()) { Log.Info($"rewarded video '{placement}' not available"); return; }
         var video = new RewardedVideo(this, placement, VideoSeconds)
         {
-            Caption = PlacementCaptions.TryGetValue(placement, out var words) ? words : "Watch to earn a reward",
+            Caption = EngineContext.CurrentOrNull?.Strings.Get("video." + placement, PlacementCaptions.TryGetValue(placement, out var words) ? words : "Watch to earn a reward")
+                ?? (PlacementCaptions.TryGetValue(placement, out var w) ? w : "Watch to earn a reward"),
         };
         CurrentVideo = video;
         ShownPlacements.Add(placement);

@@ -24,10 +24,10 @@ public sealed class RewardedVideoOverlay : Component
         ci.Color = Color.Hex("#6A4C93");
         ci.CornerRadius = 48;
 
-        AddText(card, "Title", new Vector2(0, 230), new Vector2(780, 110), "Rewarded video", 68, Color.Hex("#FFFDF8"));
+        AddText(card, "Title", new Vector2(0, 230), new Vector2(780, 110), "Rewarded video", 68, Color.Hex("#FFFDF8")).SetKey("video.title", "Rewarded video");
         AddText(card, "Placement", new Vector2(0, 120), new Vector2(780, 80), video.Caption, 44, Color.Hex("#FFCA3A"));
         var count = AddText(card, "Countdown", new Vector2(0, -60), new Vector2(400, 240), "", 200, Color.Hex("#FFFDF8"));
-        AddText(card, "Note", new Vector2(0, -260), new Vector2(780, 80), "Watch to the end for the reward", 40, Color.Hex("#F1E3D3"));
+        AddText(card, "Note", new Vector2(0, -260), new Vector2(780, 80), "Watch to the end for the reward", 40, Color.Hex("#F1E3D3")).SetKey("video.note", "Watch to the end for the reward");
 
         var close = new SceneObject("Close", o.Transform, ui: true);
         ((RectTransform)close.Transform).Set(new Vector2(1f, 1f), new Vector2(-110, -170), new Vector2(120, 120));
@@ -53,6 +53,7 @@ public sealed class RewardedVideoOverlay : Component
         var t = o.AddComponent<Text>();
         t.Value = value;
         t.FontSize = fontSize;
+        t.MinFontSize = fontSize * 0.6f;
         t.Color = color;
         return t;
     }

@@ -30,6 +30,15 @@ public sealed class SkiaFontMetrics : IFontMetrics, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
+    /// <summary>The characters of <paramref name="text"/> the font has no glyph for.</summary>
+    public string MissingGlyphs(string text)
+    {
+        var missing = new SortedSet<char>();
+        foreach (var c in text)
+            if (!char.IsWhiteSpace(c) && !char.IsControl(c) && _font.GetGlyph(c) == 0) missing.Add(c);
+        return new string(missing.ToArray());
+    }
+
     public void Dispose()
     {
         _font.Dispose();

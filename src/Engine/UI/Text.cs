@@ -31,7 +31,63 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    public string Value { get => _value; set => _value = value ?? ""; }
+    private string? _key;
+    private (string Name, object Value)[] _args = [];
+    private int _keyVersion = -1;
+    private StringTable? _keyTable;
+    private string? _english;
+
+    /// <summary>The text shown; set it to show a fixed text, or give a key with <see cref="SetKey"/>.</summary>
+    public string Value
+    {
+        get { Resolve(); return _value; }
+        set { _value = value ?? ""; _key = null; }
+    }
+
+    /// <summary>The string-table key this text shows (null for a fixed text).</summary>
+    public string? Key => _key;
+    public IReadOnlyList<(string Name, object Value)> Args => _args;
+
+    /// <summary>Shows the key's text in the player's language, placeholders filled, and again after the language changes.</summary>
+    public Text SetKey(string key, params (string Name, object Value)[] args) => SetKey(key, null, args);
+
+    /// <summary>As above, with the author's English for a key no table has (a level's own prompt).</summary>
+    public Text SetKey(string key, string? english, params (string Name, object Value)[] args)
+    {
+        _key = key;
+        _english = english;
+        _args = args;
+        _keyVersion = -1;
+        _keyTable = null;
+        Resolve();
+        return this;
+    }
+
+    private void Resolve()
+    {
+        if (_key is null) return;
+        var table = EngineContext.CurrentOrNull?.Strings;
+        if (table is null) { if (_keyVersion == -1) { _value = _english ?? _key; _keyVersion = -2; } return; }
+        if (ReferenceEquals(table, _keyTable) && _keyVersion == table.Version) return;
+        _keyTable = table;
+        _keyVersion = table.Version;
+
+        _value = Compose(table, _key, _english, _args);
+    }
+
+    // apart from Resolve, so its closure is made only when a text changes, not every frame
+    private static string Compose(StringTable table, string key, string? english, (string Name, object Value)[] args)
+    {
+        var text = english is null ? table.Get(key) : table.Get(key, english);
+        foreach (var (_, v) in args)
+            if (v is TextRef)
+            {
+                // a placeholder that is itself a text (a chapter's title) is given in the same language
+                args = Array.ConvertAll(args, a => a.Value is TextRef r ? (a.Name, (object)(r.English is null ? table.Get(r.Key) : table.Get(r.Key, r.English))) : a);
+                break;
+            }
+        return StringTable.Fill(text, args);
+    }
     public float FontSize { get => _fontSize; set => _fontSize = value; }
     public TextAlign Alignment { get => _align; set { _align = value; } }
     public bool Wrap { get => _wrap; set => _wrap = value; }
@@ -83,10 +139,12 @@ public sealed class Text : Graphic
 
     private void EnsureLayout(IFontMetrics fm)
     {
+        Resolve();
         var size = RectTransform.Size;
         var key = (_value, _fontSize, size.X * 10000 + size.Y, _wrap, fm);
         if (_laidOut == key) return;
         _laidOut = key;
+
         float s = _fontSize;
         Layout(_value, s, size.X, _wrap, fm, _lines, _widths, out bool cut);
         if (MinFontSize > 0)
@@ -116,6 +174,7 @@ public sealed class Text : Graphic
 
     protected internal override void EmitUi(RenderContext rc, float alpha)
     {
+        Resolve();
         if (_value.Length == 0 || Color.A * alpha <= 0.001f) return;
         var fm = rc.Fonts;
         EnsureLayout(fm);

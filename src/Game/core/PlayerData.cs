@@ -63,5 +63,7 @@ public static class PlayerData
     public static string LastClaimTime { get => S("LastClaimTime"); set => SetS("LastClaimTime", value); }
     public static int DailyRewardStreak { get => I("DailyRewardStreak", 0); set => SetI("DailyRewardStreak", value); }
     public static string DailyRewardData { get => S("DailyRewardData"); set => SetS("DailyRewardData", value); }
+    /// <summary>The language the player reads ("" until the first start picked one).</summary>
+    public static string Language { get => S("Language"); set => SetS("Language", value); }
     public static string SpecialLevelDataContainer { get => S("SpecialLevelDataContainer"); set => SetS("SpecialLevelDataContainer", value); }
 }

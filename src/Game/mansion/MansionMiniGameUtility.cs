@@ -55,7 +55,7 @@ public sealed class MansionMiniGameUtility : Component
         _prizeAmount = prizeAmount;
         _waitingForVideo = _granting = false;
         if (_youWonText is not null) _youWonText.Value = prizeAmount.ToString(CultureInfo.InvariantCulture);
-        if (_completedText is not null) _completedText.Value = roomName + " ROOM COMPLETED";
+        if (_completedText is not null) _completedText.SetKey("mansion.completed", ("room", new TextRef("mansion.room." + roomName, roomName)));
         SetUsable(_noThanksButton, true);
         SetUsable(_rewardedButton, true);
         _multiplierPositions = MultiplierNeedle.Path(_multiplierList, UnitSize);

@@ -45,7 +45,7 @@ public sealed class MansionRoomBehaviour : Component
         if (_roomData.IsUnlocked) UnlockRoom();
         else
         {
-            if (_completeText is not null) _completeText.Value = "COMPLETE LEVEL " + _roomData.UnlockLevel.ToString(CultureInfo.InvariantCulture) + " TO UNLOCK";
+            if (_completeText is not null) _completeText.SetKey("mansion.unlock", ("level", _roomData.UnlockLevel));
             _roomLockedImage?.SetActive(true);
             _completeText?.SceneObject.SetActive(true);
             if (Collider is { } c) c.Enabled = false;

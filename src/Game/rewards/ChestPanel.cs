@@ -33,7 +33,7 @@ public sealed class ChestPanel : UIPanel
     public Image? TopPrizeImage => _topPrizeImage;
     public Text? CurrencyText => _currencyText;
     public Text? TopPrizeCaption => _topPrizeCaption;
-    public const string TopPrizeInside = "Top prize inside!", TopPrizeWon = "Top prize won!";
+    public const string TopPrizeInside = "chest.topinside", TopPrizeWon = "chest.topwon";
 
     public override void Initialize(UIManager uiManager)
     {
@@ -164,7 +164,7 @@ public sealed class ChestPanel : UIPanel
     {
         if (_topPrizeCaption is null) return;
         bool shown = _chestUtilityList.Any(c => c.IsRevealed && c.Prize is { IsTopPrize: true });
-        _topPrizeCaption.Value = shown ? TopPrizeWon : TopPrizeInside;
+        _topPrizeCaption.SetKey(shown ? TopPrizeWon : TopPrizeInside);
     }
 
     /// <summary>A chest was opened on a coin prize: coins fly from it, the totals count when the first lands.</summary>

@@ -32,16 +32,16 @@ public sealed class ClaimPanel : UIPanel
     public void PopulateChestClaimPanel(Sprite? claimSprite, int type)
     {
         if (_claimImage is not null) _claimImage.Sprite = claimSprite;
-        if (_claimText is not null) _claimText.Value = CaptionFor(type);
+        if (_claimText is not null) _claimText.SetKey(CaptionFor(type));
     }
 
-    /// <summary>The top prize's caption in the player's words: the kinds are the market's tabs.</summary>
+    /// <summary>The key of the top prize's caption: the kinds are the market's tabs.</summary>
     public static string CaptionFor(int type) => type switch
     {
-        (int)ItemType.Drawer => "A new pencil is yours!",
-        (int)ItemType.Eraser => "A new eraser is yours!",
-        (int)ItemType.Background => "A new backdrop is yours!",
-        _ => "A new skin is yours!",
+        (int)ItemType.Drawer => "claim.pencil",
+        (int)ItemType.Eraser => "claim.eraser",
+        (int)ItemType.Background => "claim.backdrop",
+        _ => "claim.skin",
     };
 
     public void TopPrizePanelNextButtonPressed() => HidePanel();

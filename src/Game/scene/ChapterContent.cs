@@ -6,7 +6,11 @@ using QuorlaneStudio.Scripts.Core;
 namespace QuorlaneStudio.Scripts.Scene;
 
 /// <summary>One side chapter as authored: its record, its level templates, its title and picture.</summary>
-public sealed record ChapterInfo(SpecialLevelData Data, SpecialChapterLevels Levels, string Title, string? Thumbnail);
+public sealed record ChapterInfo(SpecialLevelData Data, SpecialChapterLevels Levels, string Title, string? Thumbnail)
+{
+    /// <summary>The string-table key of a chapter's title; the English stays in chapters.json.</summary>
+    public static string TitleKeyOf(int id) => "chapter." + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".title";
+}
 
 /// <summary>
 /// content/chapters.json: {"chapters": [{"id", "title", "startLevel", "levels": [n, ...], "thumbnail"}]}.

@@ -57,7 +57,7 @@ public static class ChapterPanelsBuilder
         b.TargetGraphic = img;
         float iconRoom = icon is null ? 0 : size.Y * 0.7f;
         var label = Ui("Label", o.Transform, new Vector2(0.5f, 0.5f), new Vector2(iconRoom / 2, 6), size - new Vector2(40 + iconRoom, 30));
-        var t = Label(label, caption, size.Y * 0.42f, Cream);
+        var t = Say(label, caption, size.Y * 0.42f, Cream);
         t.OutlineColor = Ink;
         if (icon is not null) Picture(assets, o.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(30 + iconRoom / 2, 6), new Vector2(iconRoom, iconRoom));
         return b;
@@ -77,6 +77,8 @@ public static class ChapterPanelsBuilder
         return card;
     }
 
+    private static string TitleKey(ChapterInfo c) => ChapterInfo.TitleKeyOf(c.Data.SpecialLevelDataId);
+
     private static void BuildFinishScreens(Assets assets, GameManager gm, FinishPanel finish, List<ChapterInfo> chapters)
     {
         var root = finish.SceneObject.Transform;
@@ -88,10 +90,10 @@ public static class ChapterPanelsBuilder
             ((RectTransform)start.Transform).Stretch();
             Dim(start.Transform);
             var card = Card(assets, start.Transform, new Vector2(0, 40), new Vector2(860, 900)).SceneObject;
-            Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(760, 110)), "A new story!", 84);
+            Say(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(760, 110)), "chapter.start.title", 84);
             Picture(assets, card.Transform, "Picture", null, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(340, 340)).Sprite = thumb;
-            Label(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(760, 90)), c.Title, 60, Plum);
-            var play = TextButton(assets, card.Transform, "Button", "art/ui/button_green.svg", "Play", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(500, 164));
+            Label(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(760, 90)), "", 60, Plum).SetKey(TitleKey(c), c.Title);
+            var play = TextButton(assets, card.Transform, "Button", "art/ui/button_green.svg", "common.play", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(500, 164));
             play.AddListener(() => gm.LevelManager?.ContinueToNextLevel());
             start.SetActive(false);
 
@@ -99,9 +101,9 @@ public static class ChapterPanelsBuilder
             ((RectTransform)end.Transform).Stretch();
             Dim(end.Transform);
             var top = Card(assets, end.Transform, new Vector2(0, 470), new Vector2(860, 560)).SceneObject;
-            Label(Ui("Title", top.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 110)), "The End", 88);
+            Say(Ui("Title", top.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 110)), "chapter.end.title", 88);
             Picture(assets, top.Transform, "Picture", null, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(240, 240)).Sprite = thumb;
-            Label(Ui("Caption", top.Transform, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(760, 80)), c.Title + " is complete", 52, Plum);
+            Say(Ui("Caption", top.Transform, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(760, 80)), "chapter.end.caption", 52, Plum, args: ("title", new TextRef(TitleKey(c), c.Title)));
             end.SetActive(false);
 
             finish._specialLevelPanels.Add(new FinishPanel.SpecialLevelPanel
@@ -119,7 +121,7 @@ public static class ChapterPanelsBuilder
     {
         var game = Ui("Claim Mini Game", finish.SceneObject.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(900, 880));
         game.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
-        Label(Ui("Title", game.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(800, 100)), "Pick your reward", 70);
+        Say(Ui("Title", game.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(800, 100)), "chapter.pick", 70);
 
         var row = Ui("Tiles", game.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(10, 10));
         var tiles = new List<MultiplierUtility>();
@@ -134,7 +136,7 @@ public static class ChapterPanelsBuilder
             glowImg.RaycastTarget = false;
             glow.SetActive(false);
             Picture(assets, tile.Transform, "Face", "art/ui/tile.svg", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 136));
-            var t = Label(Ui("Factor", tile.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(130, 90)), "x" + Multipliers[i], 62, Cream);
+            var t = Say(Ui("Factor", tile.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(130, 90)), "common.factor", 62, Cream, args: ("factor", Multipliers[i]));
             t.OutlineColor = Ink;
             var m = tile.AddComponent<MultiplierUtility>();
             m.Multiplier = Multipliers[i];
@@ -156,10 +158,10 @@ public static class ChapterPanelsBuilder
         claim._rewardedMoneyText = amount;
         claim._bombTransform = gift.Transform;
 
-        var claimButton = TextButton(assets, game.Transform, "Claim", "art/ui/button_green.svg", "Claim", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(520, 160), "art/ui/video.svg");
+        var claimButton = TextButton(assets, game.Transform, "Claim", "art/ui/button_green.svg", "common.claim", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(520, 160), "art/ui/video.svg");
         claimButton.AddListener(claim.ClaimButtonPressed);
         var noThanks = Ui("No Thanks", game.Transform, new Vector2(0.5f, 0f), new Vector2(0, 85), new Vector2(360, 90));
-        Label(noThanks, "No thanks", 50, Plum);
+        Say(noThanks, "common.nothanks", 50, Plum);
         noThanks.AddComponent<Image>().Color = new Color(1, 1, 1, 0.01f);
         var noThanksButton = noThanks.AddComponent<CustomButton>();
         noThanksButton.AddListener(claim.NoThanksButtonPressed);
@@ -207,15 +209,15 @@ public static class ChapterPanelsBuilder
         var card = Card(assets, root, new Vector2(0, 40), new Vector2(880, 1100)).SceneObject;
         // the video button sits above the spot where the win screen's Next always is, so a quick
         // tap on from habit starts no video
-        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(780, 110)), "The grand finale!", 80);
+        Say(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(780, 110)), "chapter.finale.title", 80);
         panel.ChapterThumbnailImage = Picture(assets, card.Transform, "Thumbnail", null, new Vector2(0.5f, 0.5f), new Vector2(0, 270), new Vector2(280, 280));
-        var caption = Label(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 120)), "Watch a video to see how the story ends", 50, Plum);
+        var caption = Say(Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 120)), "chapter.finale.caption", 50, Plum);
         caption.Wrap = true;
         caption.MinFontSize = 36;
-        var watch = TextButton(assets, card.Transform, "Watch", "art/ui/button_green.svg", "Watch", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(520, 150), "art/ui/video.svg");
+        var watch = TextButton(assets, card.Transform, "Watch", "art/ui/button_green.svg", "common.watch", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(520, 150), "art/ui/video.svg");
         watch.AddListener(() => gm.LevelManager?.ProceedToLastSpecialLevelChapterButton());
         var no = Ui("No Thanks", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(360, 90));
-        Label(no, "No thanks", 50, Plum);
+        Say(no, "common.nothanks", 50, Plum);
         no.AddComponent<Image>().Color = new Color(1, 1, 1, 0.01f);
         var noButton = no.AddComponent<CustomButton>();
         noButton.AddListener(() => gm.LevelManager?.LastSpecialChapterRewardFailed());
@@ -235,7 +237,7 @@ public static class ChapterPanelsBuilder
         float rowHeight = step - 30;
         float height = 420 + chapters.Count * step;
         var card = Card(assets, root, Vector2.Zero, new Vector2(900, height)).SceneObject;
-        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(780, 110)), "Stories", 88);
+        Say(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(780, 110)), "stories.title", 88);
         for (int i = 0; i < chapters.Count; i++)
         {
             var c = chapters[i];
@@ -247,9 +249,9 @@ public static class ChapterPanelsBuilder
             button.TargetGraphic = rowImg;
             float thumb = rowHeight - 40;
             Picture(assets, row.Transform, "Thumbnail", c.Thumbnail, new Vector2(0f, 0.5f), new Vector2(25 + thumb / 2, 0), new Vector2(thumb, thumb));
-            var name = Label(Ui("Name", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, 35), new Vector2(400, 80)), c.Title, 54);
+            var name = Label(Ui("Name", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, 35), new Vector2(400, 80)), "", 54).SetKey(TitleKey(c), c.Title);
             name.Alignment = TextAlign.MiddleLeft;
-            name.MinFontSize = 36;
+            name.MinFontSize = 30;
             var unlock = Label(Ui("Unlock", row.Transform, new Vector2(0f, 0.5f), new Vector2(420, -40), new Vector2(400, 60)), "", 34, Plum);
             unlock.Alignment = TextAlign.MiddleLeft;
             var done = Picture(assets, row.Transform, "Completed", "art/ui/check.svg", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(110, 110));
@@ -269,7 +271,7 @@ public static class ChapterPanelsBuilder
                 LevelUnlockText = unlock,
             });
         }
-        var close = TextButton(assets, card.Transform, "Close", "art/ui/button_orange.svg", "Close", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(440, 140));
+        var close = TextButton(assets, card.Transform, "Close", "art/ui/button_orange.svg", "common.close", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(440, 140));
         close.AddListener(panel.ClosePanel);
         return panel;
     }

@@ -27,19 +27,19 @@ public static class ChestPanelBuilder
         panel._currencyText.Wrap = false;
         panel._currencyText.MinFontSize = 24;
 
-        Label(Centre("Title", root, 0, 770, 900, 120), "Treasure chests!", 92, Cream, outline: true);
+        Say(Centre("Title", root, 0, 770, 900, 120), "chest.title", 92, Cream, outline: true);
 
         var prize = Centre("Top Prize", root, 0, 520, 300, 300);
         Picture(Centre("Glow", prize.Transform, 0, 0, 420, 420), assets, "art/rewards/chest_glow.svg");
         Picture(prize, assets, "art/rewards/top_prize_frame.svg");
         panel._topPrizeImage = Picture(Centre("Prize", prize.Transform, 0, 6, 150, 150), assets, null);
-        panel._topPrizeCaption = Label(Centre("Caption", root, 0, 335, 600, 80), ChestPanel.TopPrizeInside, 54, Color.Hex("#FFCA3A"), outline: true);
+        panel._topPrizeCaption = Say(Centre("Caption", root, 0, 335, 600, 80), ChestPanel.TopPrizeInside, 54, Color.Hex("#FFCA3A"), outline: true);
 
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Columns; c++)
                 panel._chestUtilityList.Add(BuildChest(assets, root, r * Columns + c, (c - 1) * 330, 110 - r * 370));
 
-        Label(Centre("Keys Caption", root, 0, -570, 400, 60), "Your keys", 46, Cream);
+        Say(Centre("Keys Caption", root, 0, -570, 400, 60), "chest.keys", 46, Cream);
         for (int i = 0; i < KeyIcons; i++)
         {
             // three slots in the middle; a rare fourth to sixth key sits beside them
@@ -51,13 +51,13 @@ public static class ChestPanelBuilder
             panel._remainingKeys.Add(key);
         }
 
-        panel._extraKeysButton = TextButton(assets, root, "Extra Keys", "art/ui/button_green.svg", "Get 3 keys", 0, -810, 600, 160, "art/ui/video.svg");
+        panel._extraKeysButton = TextButton(assets, root, "Extra Keys", "art/ui/button_green.svg", "chest.extra", 0, -810, 600, 160, "art/ui/video.svg");
         var noThanks = Centre("No Thanks", root, 0, -930, 360, 90);
         var hit = noThanks.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0.01f);
         var noThanksButton = noThanks.AddComponent<CustomButton>();
         noThanksButton.TargetGraphic = hit;
-        Label(Centre("Label", noThanks.Transform, 0, 0, 360, 90), "No thanks", 48, Color.Hex("#F1E3D3"));
+        Say(Centre("Label", noThanks.Transform, 0, 0, 360, 90), "common.nothanks", 48, Color.Hex("#F1E3D3"));
         panel._noThanksButton = noThanksButton;
 
         var flyFrom = Centre("Floating Coins", root, 0, 0, 10, 10);
@@ -138,20 +138,20 @@ public static class ChestPanelBuilder
         ((RectTransform)top.Transform).Stretch();
         var card = Centre("Card", top.Transform, 0, 0, 860, 980);
         Picture(card, assets, "art/ui/card.svg").PreserveAspect = false;
-        Label(Centre("Title", card.Transform, 0, 370, 760, 130), "Top prize!", 100, Color.Hex("#6A4C93"));
+        Say(Centre("Title", card.Transform, 0, 370, 760, 130), "chest.top", 100, Color.Hex("#6A4C93"));
         Picture(Centre("Glow", card.Transform, 0, 90, 460, 460), assets, "art/rewards/chest_glow.svg");
         Picture(Centre("Frame", card.Transform, 0, 90, 340, 340), assets, "art/rewards/top_prize_frame.svg");
         panel._claimImage = Picture(Centre("Prize", card.Transform, 0, 96, 180, 180), assets, null);
         panel._claimText = Label(Centre("Caption", card.Transform, 0, -170, 780, 100), "", 58);
-        TextButton(assets, card.Transform, "Next", "art/ui/button_green.svg", "Great!", 0, -340, 480, 160).AddListener(panel.TopPrizePanelNextButtonPressed);
+        TextButton(assets, card.Transform, "Next", "art/ui/button_green.svg", "chest.great", 0, -340, 480, 160).AddListener(panel.TopPrizePanelNextButtonPressed);
         panel._topPrizeClaimPanel = top;
 
         var mechanic = new SceneObject("Mechanic Content", root, ui: true);
         ((RectTransform)mechanic.Transform).Stretch();
         var card2 = Centre("Card", mechanic.Transform, 0, 0, 860, 700);
         Picture(card2, assets, "art/ui/card.svg").PreserveAspect = false;
-        Label(Centre("Title", card2.Transform, 0, 180, 760, 130), "A new tool!", 90);
-        TextButton(assets, card2.Transform, "Claim", "art/ui/button_green.svg", "Claim", 0, -180, 480, 160).AddListener(panel.ClaimButtonPressed);
+        Say(Centre("Title", card2.Transform, 0, 180, 760, 130), "chest.newtool", 90);
+        TextButton(assets, card2.Transform, "Claim", "art/ui/button_green.svg", "common.claim", 0, -180, 480, 160).AddListener(panel.ClaimButtonPressed);
         mechanic.SetActive(false);
         panel._mechanicClaimPanel = mechanic;
         return panel;

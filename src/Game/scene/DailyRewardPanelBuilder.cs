@@ -25,8 +25,8 @@ public static class DailyRewardPanelBuilder
         var card = Centre("Card", root, 0, 0, 1000, gridH + 560);
         Picture(card, assets, "art/ui/card.svg").PreserveAspect = false;
         float top = (gridH + 560) / 2;
-        Label(Centre("Title", card.Transform, 0, top - 110, 900, 120), "Daily reward", 96, Color.Hex("#6A4C93"));
-        Label(Centre("Subtitle", card.Transform, 0, top - 200, 900, 70), "Come back every day for more", 46);
+        Say(Centre("Title", card.Transform, 0, top - 110, 900, 120), "daily.title", 96, Color.Hex("#6A4C93"));
+        Say(Centre("Subtitle", card.Transform, 0, top - 200, 900, 70), "daily.subtitle", 46);
 
         float y0 = top - 260 - TileH / 2;
         for (int i = 0; i < count; i++)
@@ -40,7 +40,7 @@ public static class DailyRewardPanelBuilder
             panel._dailyRewardItemDatas.Add(BuildTile(assets, card.Transform, calendar.DailyRewardDatas[i], i, x, y, w));
         }
 
-        var claim = TextButton(assets, card.Transform, "Claim", "art/ui/button_green.svg", "Claim", 0, -top + 150, 520, 160);
+        var claim = TextButton(assets, card.Transform, "Claim", "art/ui/button_green.svg", "common.claim", 0, -top + 150, 520, 160);
         claim.AddListener(() => gm.DailyRewardManager?.GrantDailyReward());
         claim.SceneObject.SetActive(false);
         panel._claimPrizeButton = claim;
@@ -52,12 +52,12 @@ public static class DailyRewardPanelBuilder
         bool wide = w > TileW;
         var tile = Centre("Day " + (index + 1), parent, x, y, w, TileH);
         Picture(tile, assets, wide ? "art/rewards/tile_big.svg" : "art/rewards/tile_day.svg").PreserveAspect = false;
-        Label(Centre("Day", tile.Transform, 0, TileH / 2 - 42, w - 40, 56), "Day " + (index + 1).ToString(CultureInfo.InvariantCulture), 44, Cream, outline: true);
+        Say(Centre("Day", tile.Transform, 0, TileH / 2 - 42, w - 40, 56), "daily.day", 44, Cream, outline: true, ("day", index + 1));
 
-        var prizes = new List<(string Art, string Text)>();
-        if (day.HintPrize.Count > 0) prizes.Add(("art/ui/hint.svg", "×" + day.HintPrize[0].ToString(CultureInfo.InvariantCulture)));
-        if (day.MoneyPrize.Count > 0) prizes.Add(("art/ui/coin.svg", day.MoneyPrize[0].ToString(CultureInfo.InvariantCulture)));
-        foreach (var item in day.ItemPrize) prizes.Add(("art/rewards/gift.svg", KindName(item.ItemType)));
+        var prizes = new List<(string Art, string Key, object Value)>();
+        if (day.HintPrize.Count > 0) prizes.Add(("art/ui/hint.svg", "daily.hints", day.HintPrize[0]));
+        if (day.MoneyPrize.Count > 0) prizes.Add(("art/ui/coin.svg", "daily.brains", day.MoneyPrize[0]));
+        foreach (var item in day.ItemPrize) prizes.Add(("art/rewards/gift.svg", KindKey(item.ItemType), 0));
         // prizes side by side under the day's band
         float slotW = (w - 40) / Math.Max(1, prizes.Count);
         const float slotH = 230;
@@ -67,7 +67,7 @@ public static class DailyRewardPanelBuilder
             var slot = Centre("Prize " + p, tile.Transform, px, -30, slotW, slotH);
             float icon = Math.Min(Math.Min(slotH * 0.55f, slotW * 0.85f), 130);
             Picture(Centre("Icon", slot.Transform, 0, 30, icon, icon), assets, prizes[p].Art);
-            Label(Centre("Amount", slot.Transform, 0, -76, slotW, 60), prizes[p].Text, Math.Min(46, slotW * 0.34f));
+            Say(Centre("Amount", slot.Transform, 0, -76, slotW, 60), prizes[p].Key, Math.Min(46, slotW * 0.34f), args: ("count", prizes[p].Value));
         }
 
         var grey = Centre("Claimed", tile.Transform, 0, 0, w, TileH);
@@ -105,10 +105,10 @@ public static class DailyRewardPanelBuilder
         };
     }
 
-    private static string KindName(ItemType kind) => kind switch
+    private static string KindKey(ItemType kind) => kind switch
     {
-        ItemType.Drawer => "Pencil",
-        ItemType.Eraser => "Eraser",
-        _ => "Backdrop",
+        ItemType.Drawer => "item.pencil",
+        ItemType.Eraser => "item.eraser",
+        _ => "item.backdrop",
     };
 }

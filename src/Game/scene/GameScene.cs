@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
+using QuorlaneStudio.Scripts.Data;
 using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Market;
 using QuorlaneStudio.Scripts.Rewards;
@@ -26,6 +27,20 @@ public static class GameScene
         DebugOptions.ResetStatics();
     }
 
+    /// <summary>The stored language, else the system's (stored from then on), else English.</summary>
+    private static void ChooseLanguage(EngineContext ctx, StringTable strings)
+    {
+        if (ctx.Prefs is null) return;
+        var lang = PlayerData.Language;
+        if (lang.Length == 0)
+        {
+            lang = strings.Pick(ctx.SystemLanguages());
+            PlayerData.Language = lang;
+            Log.Info($"language: {lang}, from the system");
+        }
+        strings.SetLanguage(lang);
+    }
+
     /// <param name="splashBuilt">called with the splash built and before everything else, to show it at once</param>
     public static Built Build(EngineContext ctx, Action? splashBuilt = null)
     {
@@ -33,8 +48,13 @@ public static class GameScene
         LevelComponents.RegisterAll();
         RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
+        // the splash shows before the save is open: it speaks the system's language until the stored choice is read
+        var strings = StringTable.Load(ctx.Assets);
+        strings.SetLanguage(strings.Pick(ctx.SystemLanguages()));
+        ctx.Strings = strings;
         var splash = SplashScene.Build(ctx.Assets);
         splashBuilt?.Invoke();
+        ChooseLanguage(ctx, strings);
         splash.SetActive(false);
 
         var root = new SceneObject("GameManager", active: false);

@@ -35,7 +35,7 @@ public static class HudBuilder
 
         // level count, centre
         var count = Ui("Level Count", bar.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(360, 100));
-        panel._levelCountText = Label(count, "Level 1", 64);
+        panel._levelCountText = Say(count, "hud.level", 64, args: ("level", 1));
 
         // keys, right
         for (int i = 0; i < 3; i++)
@@ -129,11 +129,11 @@ public static class HudBuilder
         var promo = Ui("Cross Promo", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(600, 150));
         promo.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/pill.svg");
         var promoText = Ui("Text", promo.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110));
-        var pt2 = Label(promoText, "More puzzles from Quorlane Studio!", 36);
+        var pt2 = Say(promoText, "hud.promo", 36);
         pt2.Wrap = true;
         promo.SetActive(false);
         panel._crossPromo = promo;
-        panel._crossPromoActivationLevelData.LevelIdList.AddRange(new[] { 5, 15, 25, 35, 45 });
+        panel._crossPromoActivationLevelData.LevelIdList.AddRange(CrossPromoContent.Load(assets));
 
         // "+15" over the counter, and the coins that fly to it
         var earned = Ui("Earned Money", root.Transform, new Vector2(0f, 1f), new Vector2(215, -230), new Vector2(220, 90));

@@ -19,7 +19,7 @@ public static class LevelsPanelBuilder
         Dim(root);
         var card = Centre("Card", root, 0, -20, 1010, 1780);
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
-        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(760, 110)), LevelsPanel.TitleText, 80);
+        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(760, 110)), "", 80).SetKey("levels.title", LevelsPanel.TitleText);
 
         var close = Ui("Close", card.Transform, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(110, 110));
         var closeImg = close.AddComponent<Image>();
@@ -27,7 +27,7 @@ public static class LevelsPanelBuilder
         panel._closeButton = close.AddComponent<CustomButton>();
         panel._closeButton.TargetGraphic = closeImg;
 
-        panel._backButton = TextButton(assets, card.Transform, "Own Level", "art/ui/button_orange.svg", LevelsPanel.BackText, 0, 680, 560, 110);
+        panel._backButton = TextButton(assets, card.Transform, "Own Level", "art/ui/button_orange.svg", "levels.back", 0, 680, 560, 110);
         panel._backButton.SceneObject.SetActive(false);
 
         panel._placeholder = assets.LoadSvg("art/ui/thumb_none.svg");
@@ -47,7 +47,7 @@ public static class LevelsPanelBuilder
                 panel._cells.Add(new LevelCell { Root = cellObj, Button = button, Thumbnail = thumb, Prompt = prompt });
             }
 
-        panel._emptyText = Label(Centre("Empty", card.Transform, 0, 0, 760, 300), LevelsPanel.EmptyText, 52);
+        panel._emptyText = Label(Centre("Empty", card.Transform, 0, 0, 760, 300), "", 52).SetKey("levels.empty", LevelsPanel.EmptyText);
         panel._emptyText.Wrap = true;
         panel._previousButton = Arrow(assets, card.Transform, "Previous Page", "art/ui/arrow_left.svg", -300);
         panel._nextButton = Arrow(assets, card.Transform, "Next Page", "art/ui/arrow_right.svg", 300);

@@ -252,7 +252,7 @@ public static class MansionBuilder
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/mansion/mg_card.svg");
         var completed = Label(Ui("Completed", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(840, 150)), "", 64, Cream, outline: true);
         completed.Wrap = true;
-        Label(Ui("You Won Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(-60, -300), new Vector2(400, 90)), "You won", 60, Ink);
+        Say(Ui("You Won Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(-60, -300), new Vector2(400, 90)), "mansion.won", 60, Ink);
         var wonCoin = Ui("Coin", card.Transform, new Vector2(0.5f, 1f), new Vector2(130, -300), new Vector2(80, 80));
         wonCoin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
         var won = Label(Ui("You Won", card.Transform, new Vector2(0.5f, 1f), new Vector2(250, -300), new Vector2(160, 90)), "0", 64, Ink);
@@ -272,7 +272,7 @@ public static class MansionBuilder
             var faceImg = face.AddComponent<Image>();
             faceImg.Sprite = assets.LoadSvg(factors[i] switch { 5 => "art/mansion/mg_tile_red.svg", 3 => "art/mansion/mg_tile_yellow.svg", _ => "art/mansion/mg_tile.svg" });
             faceImg.RaycastTarget = false;
-            Label(Ui("Factor", face.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 120)), "x" + factors[i], 72, Cream, outline: true);
+            Say(Ui("Factor", face.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 120)), "common.factor", 72, Cream, outline: true, ("factor", factors[i]));
             var tile = t.AddComponent<MultiplierUtility>();
             tile.Multiplier = factors[i];
             tile.SelectedImage = glow;
@@ -316,7 +316,7 @@ public static class MansionBuilder
         var claimButton = claim.AddComponent<CustomButton>();
         claimButton.TargetGraphic = claimImg;
         claimButton.AddListener(game.ClaimButtonPressed);
-        Label(Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 6), new Vector2(380, 110)), "Multiply", 64, Cream, outline: true);
+        Say(Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 6), new Vector2(380, 110)), "mansion.multiply", 64, Cream, outline: true);
         var mark = Ui("Video", claim.Transform, new Vector2(0f, 0.5f), new Vector2(90, 6), new Vector2(90, 90));
         var markImg = mark.AddComponent<Image>();
         markImg.Sprite = assets.LoadSvg("art/ui/video.svg");
@@ -329,7 +329,7 @@ public static class MansionBuilder
         var noButton = no.AddComponent<CustomButton>();
         noButton.TargetGraphic = noImg;
         noButton.AddListener(game.NoThanksButtonPressed);
-        Label(Ui("Label", no.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 100)), "Just take it", 52, Color.Hex("#6A4C93"));
+        Say(Ui("Label", no.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 100)), "mansion.take", 52, Color.Hex("#6A4C93"));
         game._noThanksButton = noButton;
 
         manager._miniGameParent = canvas.SceneObject;

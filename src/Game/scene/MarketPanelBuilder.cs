@@ -15,7 +15,7 @@ public static class MarketPanelBuilder
 {
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color Cream = Color.Hex("#FFFDF8");
-    private static readonly string[] TabCaptions = { "Pencils", "Erasers", "Backdrops" };
+    private static readonly string[] TabCaptions = { "market.tab.pencils", "market.tab.erasers", "market.tab.backdrops" };
     private static readonly string[] TabIcons = { "art/ui/icon_draw.svg", "art/ui/icon_erase.svg", "art/market/tab_background.svg" };
     private static readonly float[] TabX = { -310, 0, 310 };
 
@@ -64,7 +64,7 @@ public static class MarketPanelBuilder
 
         var card = Ui("Card", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(980, 1500));
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
-        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(640, 120)), "Market", 92, Ink);
+        Say(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(640, 120)), "market.title", 92, Ink);
 
         var close = Ui("Close", card.Transform, new Vector2(1f, 1f), new Vector2(-80, -80), new Vector2(110, 110));
         var closeImg = close.AddComponent<Image>();
@@ -87,7 +87,7 @@ public static class MarketPanelBuilder
             var iconImg = icon.AddComponent<Image>();
             iconImg.Sprite = assets.LoadSvg(TabIcons[k]);
             iconImg.RaycastTarget = false;
-            var cap = Label(Ui("Caption", t.Transform, new Vector2(0.5f, 0.5f), new Vector2(48, 4), new Vector2(180, 80)), TabCaptions[k], 40, current ? Cream : Ink);
+            var cap = Say(Ui("Caption", t.Transform, new Vector2(0.5f, 0.5f), new Vector2(48, 4), new Vector2(180, 80)), TabCaptions[k], 40, current ? Cream : Ink);
             if (current) cap.OutlineColor = Ink;
             cap.MinFontSize = 28;
         }
@@ -114,7 +114,7 @@ public static class MarketPanelBuilder
         var randomButton = random.AddComponent<CustomButton>();
         randomButton.TargetGraphic = randomImg;
         randomButton.AddListener(tab.StartRandomSequence);
-        var rl = Label(Ui("Label", random.Transform, new Vector2(0.5f, 0.5f), new Vector2(-70, 8), new Vector2(330, 110)), "Random", 64, Cream);
+        var rl = Say(Ui("Label", random.Transform, new Vector2(0.5f, 0.5f), new Vector2(-70, 8), new Vector2(330, 110)), "market.random", 64, Cream);
         rl.OutlineColor = Ink;
         var coin = Ui("Coin", random.Transform, new Vector2(0.5f, 0.5f), new Vector2(130, 8), new Vector2(76, 76));
         var coinImg = coin.AddComponent<Image>();
@@ -124,7 +124,7 @@ public static class MarketPanelBuilder
         price.OutlineColor = Ink;
         tab._randomPurchaseButton = randomButton;
 
-        var hint = Label(Ui("Hint", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(860, 70)), "Tap a skin to wear it, or watch a video to win it", 36, Color.Hex("#6A4C93"));
+        var hint = Say(Ui("Hint", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(860, 70)), "market.hint", 36, Color.Hex("#6A4C93"));
         hint.Wrap = true;
         return tab;
     }

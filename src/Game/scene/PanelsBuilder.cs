@@ -12,6 +12,8 @@ public static class PanelsBuilder
 {
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color Cream = Color.Hex("#FFFDF8");
+    // what a won level grants (LevelManager)
+    private const int WinBrains = 15;
 
     private static T Panel<T>(string name, int sortOrder) where T : UIPanel, new()
     {
@@ -28,7 +30,7 @@ public static class PanelsBuilder
         var b = o.AddComponent<CustomButton>();
         b.TargetGraphic = img;
         var label = Ui("Label", o.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 6), size - new Vector2(40, 30));
-        var t = Label(label, caption, size.Y * 0.42f, Cream);
+        var t = Say(label, caption, size.Y * 0.42f, Cream);
         t.OutlineColor = Ink;
         return b;
     }
@@ -101,17 +103,17 @@ public static class PanelsBuilder
             var pic = Ui("Picture", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(260, 260));
             pic.AddComponent<Image>().Sprite = assets.LoadSvg(art);
             var t = Ui("Title", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 130));
-            Label(t, title, 96);
+            Say(t, title, 96);
             var s = Ui("Caption", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(760, 80));
-            Label(s, caption, 48, Color.Hex("#6A4C93"));
+            Say(s, caption, 48, Color.Hex("#6A4C93"), args: ("brains", WinBrains));
             var b = TextButton(assets, card.Transform, "Button", buttonArt, buttonCaption, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(500, 164));
             b.AddListener(onClick);
             c.SetActive(false);
             return c;
         }
 
-        panel.WinPanel = Content("Win", "Well done!", "+15 brains for you", "art/ui/button_green.svg", "Next", () => gm.LevelManager?.ContinueToNextLevel(), "art/ui/star.svg");
-        panel.LosePanel = Content("Lose", "Oops!", "That did not go to plan", "art/ui/button_orange.svg", "Try again", () => gm.LevelManager?.RetryCurrentLevel(), "art/ui/hint.svg");
+        panel.WinPanel = Content("Win", "win.title", "win.caption", "art/ui/button_green.svg", "win.next", () => gm.LevelManager?.ContinueToNextLevel(), "art/ui/star.svg");
+        panel.LosePanel = Content("Lose", "lose.title", "lose.caption", "art/ui/button_orange.svg", "lose.retry", () => gm.LevelManager?.RetryCurrentLevel(), "art/ui/hint.svg");
 
         // in the world, over the level and under the frame and the HUD, so no piece lands on an icon
         var confetti = new SceneObject("Confetti");
@@ -142,16 +144,16 @@ public static class PanelsBuilder
         panel.IsMechanicAudioDisabledOnOpen = true;
         var root = panel.SceneObject.Transform;
         Dim(root);
-        var card = Ui("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(860, 980));
+        var card = Ui("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(860, 1120));
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
-        Label(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(700, 120)), "Settings", 88);
+        Say(Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(700, 120)), "settings.title", 88);
         panel._toggleOnImage = assets.LoadSvg("art/ui/toggle_on.svg");
         panel._toggleOffImage = assets.LoadSvg("art/ui/toggle_off.svg");
 
-        Image Row(string caption, float y, Action onClick)
+        Image Row(string caption, string key, float y, Action onClick)
         {
             var label = Ui(caption + " Label", card.Transform, new Vector2(0.5f, 1f), new Vector2(-130, y), new Vector2(420, 110));
-            var t = Label(label, caption, 60);
+            var t = Say(label, key, 60);
             t.Alignment = TextAlign.MiddleLeft;
             var sw = Ui(caption + " Switch", card.Transform, new Vector2(0.5f, 1f), new Vector2(230, y), new Vector2(220, 110));
             var img = sw.AddComponent<Image>();
@@ -161,14 +163,19 @@ public static class PanelsBuilder
             b.AddListener(onClick);
             return img;
         }
-        panel._sfxToggle = Row("Sound", -260, panel.ToggleSfxAudio);
-        panel._musicToggle = Row("Music", -400, panel.ToggleMusicAudio);
-        panel._hapticToggle = Row("Vibration", -540, panel.ToggleHaptics);
-        var privacy = TextButton(assets, card.Transform, "Privacy", "art/ui/button_orange.svg", "Privacy", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(440, 140));
+        panel._sfxToggle = Row("Sound", "settings.sound", -260, panel.ToggleSfxAudio);
+        panel._musicToggle = Row("Music", "settings.music", -400, panel.ToggleMusicAudio);
+        panel._hapticToggle = Row("Vibration", "settings.vibration", -540, panel.ToggleHaptics);
+        // the language: its own name on a button; each press moves to the next one
+        var langLabel = Say(Ui("Language Label", card.Transform, new Vector2(0.5f, 1f), new Vector2(-200, -660), new Vector2(280, 110)), "settings.language", 60);
+        langLabel.Alignment = TextAlign.MiddleLeft;
+        panel._languageButton = TextButton(assets, card.Transform, "Language", "art/ui/button_orange.svg", "language.name", new Vector2(0.5f, 1f), new Vector2(160, -660), new Vector2(360, 120));
+        panel._languageButton.AddListener(panel.NextLanguage);
+        var privacy = TextButton(assets, card.Transform, "Privacy", "art/ui/button_orange.svg", "settings.privacy", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(440, 140));
         privacy.AddListener(panel.PrivacyPolicyButtonClicked);
-        var close = TextButton(assets, card.Transform, "Close", "art/ui/button_green.svg", "Done", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
+        var close = TextButton(assets, card.Transform, "Close", "art/ui/button_green.svg", "settings.done", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
         close.AddListener(() => inGame()?.OpenSettings());
-        Label(Ui("Version", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 44)), $"Version {GameVersion.Current}", 30, Color.Hex("#8D99AE"));
+        Say(Ui("Version", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 44)), "settings.version", 30, Color.Hex("#8D99AE"), args: ("version", GameVersion.Current));
         BuildPrivacyPage(assets, panel);
         return panel;
     }
@@ -178,12 +185,12 @@ public static class PanelsBuilder
     {
         var page = Ui("Privacy Page", panel.SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1300));
         page.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
-        Label(Ui("Title", page.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 120)), "Privacy", 88);
+        Say(Ui("Title", page.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 120)), "privacy.title", 88);
         var text = Label(Ui("Text", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(780, 840)), "", 44);
         text.Wrap = true;
         text.MinFontSize = 26;
         text.Alignment = TextAlign.UpperLeft;
-        var back = TextButton(assets, page.Transform, "Back", "art/ui/button_green.svg", "Back", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
+        var back = TextButton(assets, page.Transform, "Back", "art/ui/button_green.svg", "privacy.back", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
         back.AddListener(panel.ClosePrivacyText);
         panel._privacyPage = page;
         panel._privacyText = text;
@@ -194,7 +201,7 @@ public static class PanelsBuilder
         var panel = Panel<MainMenuPanel>("Main Menu Canvas", 40);
         var root = panel.SceneObject.Transform;
         Dim(root);
-        panel.ButtonPlay = TextButton(assets, root, "Play", "art/ui/button_green.svg", "Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 170));
+        panel.ButtonPlay = TextButton(assets, root, "Play", "art/ui/button_green.svg", "common.play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 170));
         return panel;
     }
 

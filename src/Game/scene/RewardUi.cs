@@ -38,8 +38,17 @@ internal static class RewardUi
         t.Alignment = TextAlign.MiddleCenter;
         t.RaycastTarget = false;
         if (outline) t.OutlineColor = Ink;
+        // a longer translation wraps, then shrinks, never below this
+        t.MinFontSize = MathF.Max(18f, size * FloorShare);
         return t;
     }
+
+    /// <summary>Share of its size a label may shrink to when a translation runs long.</summary>
+    public const float FloorShare = 0.6f;
+
+    /// <summary>A label showing a string-table key in the player's language.</summary>
+    public static Text Say(SceneObject o, string key, float size, Color? color = null, bool outline = false, params (string Name, object Value)[] args) =>
+        Label(o, "", size, color, outline).SetKey(key, args);
 
     public static T Panel<T>(string name, int sortOrder) where T : UIPanel, new()
     {
@@ -69,7 +78,7 @@ internal static class RewardUi
             Picture(Centre("Icon", o.Transform, -w / 2 + h * 0.55f, 6, h * 0.62f, h * 0.62f), assets, icon);
             textX = h * 0.3f;
         }
-        Label(Centre("Label", o.Transform, textX, 6, w - 60 - textX * 2, h - 30), caption, h * 0.40f, Cream, outline: true);
+        Say(Centre("Label", o.Transform, textX, 6, w - 60 - textX * 2, h - 30), caption, h * 0.40f, Cream, outline: true);
         return b;
     }
 }

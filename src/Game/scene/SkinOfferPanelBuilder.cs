@@ -26,8 +26,8 @@ public static class SkinOfferPanelBuilder
 
         var card = RewardUi.Ui("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(880, 1160));
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/card.svg");
-        RewardUi.Label(RewardUi.Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(780, 120)), "A new look!", 88, Ink);
-        var caption = RewardUi.Label(RewardUi.Ui("Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 80)), "You played this level with it. Keep it?", 44, Color.Hex("#6A4C93"));
+        RewardUi.Say(RewardUi.Ui("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(780, 120)), "skin.title", 88, Ink);
+        var caption = RewardUi.Say(RewardUi.Ui("Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 80)), "skin.caption", 44, Color.Hex("#6A4C93"));
         caption.Wrap = true;
 
         var tile = RewardUi.Ui("Tile", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(440, 440));
@@ -47,11 +47,11 @@ public static class SkinOfferPanelBuilder
         var videoImg = video.AddComponent<Image>();
         videoImg.Sprite = assets.LoadSvg("art/ui/video.svg");
         videoImg.RaycastTarget = false;
-        var cl = RewardUi.Label(RewardUi.Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(45, 8), new Vector2(360, 110)), "Keep it", 66, Cream);
+        var cl = RewardUi.Say(RewardUi.Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(45, 8), new Vector2(360, 110)), "skin.keep", 66, Cream);
         cl.OutlineColor = Ink;
 
         var no = RewardUi.Ui("No Thanks", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 100));
-        var noText = RewardUi.Label(no, "No thanks", 48, Ink);
+        var noText = RewardUi.Say(no, "common.nothanks", 48, Ink);
         noText.RaycastTarget = true;
         var noButton = no.AddComponent<CustomButton>();
         noButton.TargetGraphic = noText;

@@ -32,7 +32,8 @@ public static class SplashScene
         var sub = new SceneObject("Tagline", art.Transform, ui: true);
         ((RectTransform)sub.Transform).Set(new Vector2(0.5f, 1f), new Vector2(0, -470), new Vector2(900, 90));
         var s = sub.AddComponent<Text>();
-        s.Value = "Think twice, tap once…";
+        s.SetKey("splash.tagline");
+        s.MinFontSize = 34;
         s.FontSize = 56;
         s.Color = Color.Hex("#6A4C93");
 

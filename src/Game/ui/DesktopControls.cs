@@ -92,7 +92,7 @@ public sealed class DesktopControls : Component
         var label = new SceneObject("Label", badge.Transform, ui: true);
         ((RectTransform)label.Transform).Stretch();
         var text = label.AddComponent<Text>();
-        text.Value = "Paused";
+        text.SetKey("desktop.paused");
         text.FontSize = 72f;
         text.Color = RingEdge;
         text.Alignment = TextAlign.MiddleCenter;
@@ -208,9 +208,13 @@ public sealed class DesktopControls : Component
                 if (s.SceneObject.Name.Equals(n, StringComparison.OrdinalIgnoreCase)) return s;
         foreach (var n in names)
             foreach (var s in _reachable)
-                if (s.SceneObject.GetComponentInChildren<Text>() is { } t && t.Value.Trim().Equals(n, StringComparison.OrdinalIgnoreCase)) return s;
+                if (s.SceneObject.GetComponentInChildren<Text>() is { } t && EnglishCaption(t).Trim().Equals(n, StringComparison.OrdinalIgnoreCase)) return s;
         return loneButton && _reachable.Count == 1 ? _reachable[0] : null;
     }
+
+    // captions are matched in English whatever language they are shown in
+    private static string EnglishCaption(Text t) =>
+        t.Key is { } key && EngineContext.Current.Strings.TextsOf(StringTable.English).TryGetValue(key, out var en) ? en : t.Value;
 
     private static void Click(Selectable s)
     {

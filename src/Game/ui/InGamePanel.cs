@@ -202,7 +202,7 @@ public sealed class InGamePanel : UIPanel
 
     public void PlayEarnedMoneyTextEffect(int amount)
     {
-        if (_earnedMoneyText is not null) _earnedMoneyText.Value = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (_earnedMoneyText is not null) _earnedMoneyText.SetKey("hud.earned", ("amount", amount));
         if (_earnedMoneyAnimator is null) return;
         var animator = _earnedMoneyAnimator;
         animator.Enabled = true;
@@ -283,19 +283,27 @@ public sealed class InGamePanel : UIPanel
         if (GameManager?.MetaAB == MetaAB.Control) _mansionButton?.SceneObject.SetActive(false);
     }
 
+    /// <summary>The string-table key of a level's prompt: "prompt.Level12".</summary>
+    public static string PromptKey(string levelName) => "prompt." + levelName;
+
     /// <summary>The level count's caption while a solved level is played again.</summary>
     public const string ReplayCaption = "Replay";
 
     private void PopulateView()
     {
         var level = GameManager?.LevelManager?.CurrentLevel;
-        if (_levelPrompt is not null) _levelPrompt.Value = level?.LevelPrompt ?? "";
+        // the author's English stays in the level file; other languages come from the string table
+        if (_levelPrompt is not null)
+        {
+            if (level is null) _levelPrompt.Value = "";
+            else _levelPrompt.SetKey(PromptKey(level.SceneObject.Name), level.LevelPrompt);
+        }
         if (_levelCountText is null) return;
-        _levelCountText.Value = "Level " + PlayerData.CurrentLevelId.ToString(CultureInfo.InvariantCulture);
-        if (GameManager?.LevelManager is { IsReplaying: true }) { _levelCountText.Value = ReplayCaption; return; }
+        if (GameManager?.LevelManager is { IsReplaying: true }) { _levelCountText.SetKey("hud.replay", ReplayCaption); return; }
         if (level is not null && level.LevelType is LevelType.SpecialLevel or LevelType.SpecialLevelEnder &&
             GameManager?.SpecialLevelManager?.CurrentSpecialLevelData is { } chapter)
-            _levelCountText.Value = "Chapter " + chapter.SpecialLevelDataId.ToString(CultureInfo.InvariantCulture);
+            _levelCountText.SetKey("hud.chapter", ("chapter", chapter.SpecialLevelDataId));
+        else _levelCountText.SetKey("hud.level", ("level", PlayerData.CurrentLevelId));
     }
 
     private void ActivateHintButtons() => _freeHintButton?.SceneObject.SetActive(true);

@@ -94,9 +94,9 @@ public sealed class LevelsPanel : UIPanel
             cell.Level = used ? _levels[k] : 0;
             if (!used) continue;
             if (cell.Thumbnail is { } thumb) thumb.Sprite = LevelThumbnails.Load(cell.Level) ?? _placeholder;
-            if (cell.Prompt is { } prompt) prompt.Value = PromptOf(cell.Level);
+            if (cell.Prompt is { } prompt) prompt.SetKey(InGamePanel.PromptKey("Level" + cell.Level.ToString(CultureInfo.InvariantCulture)), PromptOf(cell.Level));
         }
-        if (_pageText is { } pt) pt.Value = (_page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
+        _pageText?.SetKey("levels.page", ("page", _page + 1), ("pages", PageCount));
         _previousButton?.SceneObject.SetActive(_page > 0);
         _nextButton?.SceneObject.SetActive(_page < PageCount - 1);
         _emptyText?.SceneObject.SetActive(_levels.Count == 0);

@@ -42,6 +42,16 @@ public sealed class NoticeBanner : Component
         return banner;
     }
 
+    /// <summary>
+    /// The English notice carries its details (a folder, a reason) and is shown as posted; another
+    /// language gives the kind's text from its table (the details stay in the log).
+    /// </summary>
+    public static string Say(StringTable strings, string kind, string english)
+    {
+        var key = "notice." + kind;
+        return strings.Language == StringTable.English || !strings.TextsOf(strings.Language).ContainsKey(key) ? english : strings.Get(key);
+    }
+
     protected override void Update()
     {
         if (_box is null || _text is null) return;
@@ -51,8 +61,8 @@ public sealed class NoticeBanner : Component
             if (_left > 0) return;
             _box.SetActive(false);
         }
-        if (!EngineContext.Current.Notices.TryTake(out var next)) return;
-        _text.Value = next;
+        if (!EngineContext.Current.Notices.TryTake(out var kind, out var next)) return;
+        _text.Value = Say(EngineContext.Current.Strings, kind, next);
         _left = ShowSeconds;
         _box.SetActive(true);
     }

@@ -16,6 +16,7 @@ public sealed class SettingsPanel : UIPanel
     [SerializeField] internal float _buttonGroupPosY;
     [SerializeField] internal SceneObject? _privacyPage;
     [SerializeField] internal Text? _privacyText;
+    [SerializeField] internal Button? _languageButton;
     private bool _isHapticsEnabled = true;
 
     public SceneObject? PrivacyPage => _privacyPage;
@@ -34,8 +35,29 @@ public sealed class SettingsPanel : UIPanel
         // the page's own heading is the panel's title
         const string heading = "Privacy\n";
         if (text.StartsWith(heading, StringComparison.Ordinal)) text = text[heading.Length..];
-        if (_privacyText is not null) _privacyText.Value = text.Replace("\n", "\n\n", StringComparison.Ordinal); // a blank line between paragraphs
+        // the page is written in English; the table carries it in the player's language
+        if (_privacyText is not null)
+        {
+            if (EngineContext.Current.Strings.Has(PrivacyKey)) _privacyText.SetKey(PrivacyKey);
+            else _privacyText.Value = text.Replace("\n", "\n\n", StringComparison.Ordinal); // a blank line between paragraphs
+        }
         _privacyPage?.SetActive(true);
+    }
+
+    public const string PrivacyKey = "privacy.text";
+
+    public Button? LanguageButton => _languageButton;
+
+    /// <summary>The next language of the table, stored so it wins over the system's at the next start.</summary>
+    public void NextLanguage()
+    {
+        var strings = EngineContext.Current.Strings;
+        var all = strings.Languages.Order(StringComparer.Ordinal).ToList();
+        if (all.Count == 0) return;
+        int at = all.IndexOf(strings.Language);
+        var next = all[(at + 1) % all.Count];
+        strings.SetLanguage(next);
+        PlayerData.Language = strings.Language;
     }
 
     public void ClosePrivacyText() => _privacyPage?.SetActive(false);

@@ -31,7 +31,7 @@ public sealed class StoriesPanel : UIPanel
                 Show(b.CompletedImage, true);
                 Show(b.AvailableImage, false);
                 Show(b.LockedImage, false);
-                SetText(b.LevelUnlockText, "Story complete");
+                b.LevelUnlockText?.SetKey("stories.complete");
                 SetUsable(b.Button, false);
             }
             else if (passed)
@@ -40,7 +40,7 @@ public sealed class StoriesPanel : UIPanel
                 Show(b.LockedImage, false);
                 Show(b.AvailableImage, true);
                 // a text left from the locked state would still promise an unlock
-                SetText(b.LevelUnlockText, "Watch the ending");
+                b.LevelUnlockText?.SetKey("stories.watch");
                 SetUsable(b.Button, true);
             }
             else
@@ -48,7 +48,7 @@ public sealed class StoriesPanel : UIPanel
                 Show(b.CompletedImage, false);
                 Show(b.LockedImage, true);
                 Show(b.AvailableImage, false);
-                if (b.LevelUnlockText is { } t) t.Value = "UNLOCKED AT LEVEL " + chapter.LevelIdToInitialize.ToString(CultureInfo.InvariantCulture);
+                b.LevelUnlockText?.SetKey("stories.unlock", ("level", chapter.LevelIdToInitialize));
                 SetUsable(b.Button, false);
             }
             if (b.Button is { } button)
@@ -99,8 +99,6 @@ public sealed class StoriesPanel : UIPanel
         if (level is null || !level.IsAlive) return;
         foreach (var m in level.LevelMechanics) m.IsUtilityInputDeactivated = deactivated;
     }
-
-    private static void SetText(Text? text, string value) { if (text is not null) text.Value = value; }
 
     private static void Show(Image? image, bool on) => image?.SceneObject.SetActive(on);
 
