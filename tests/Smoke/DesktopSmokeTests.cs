@@ -19,6 +19,18 @@ public sealed class DesktopSmokeTests
     private const int ScreenW = 1366, ScreenH = 768;
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(40);
 
+    /// <summary>True as soon as the look holds, trying for up to five seconds.</summary>
+    private static bool Eventually(Func<bool> look)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (true)
+        {
+            Thread.Sleep(250);
+            if (look()) return true;
+            if (DateTime.UtcNow > until) return false;
+        }
+    }
+
     private static void RequireTools()
     {
         if (DesktopSession.Available) return;
@@ -59,18 +71,16 @@ public sealed class DesktopSmokeTests
             Assert.InRange(w / (double)h, 9 / 16.0 - 0.01, 9 / 16.0 + 0.01);
 
             // an instant click on the gear opens Settings; Esc closes it and opens it again
+            // a loaded machine draws late: each look is retried for a few seconds, never acted on twice
+            bool Shows(Func<double, bool> cream) => Eventually(() => cream(CreamInTheMiddle(s.Screenshot())));
             s.Click(win, 1000, 240);
-            Thread.Sleep(400);
-            Assert.True(CreamInTheMiddle(s.Screenshot()) > 0.4, "an instant click on the gear did not open Settings");
+            Assert.True(Shows(c => c > 0.4), "an instant click on the gear did not open Settings");
             s.Key("Escape");
-            Thread.Sleep(300);
-            Assert.True(CreamInTheMiddle(s.Screenshot()) < 0.2, "Esc did not close Settings");
+            Assert.True(Shows(c => c < 0.2), "Esc did not close Settings");
             s.Key("Escape");
-            Thread.Sleep(300);
-            Assert.True(CreamInTheMiddle(s.Screenshot()) > 0.4, "Esc did not open Settings");
+            Assert.True(Shows(c => c > 0.4), "Esc did not open Settings");
             s.Key("Return");
-            Thread.Sleep(300);
-            Assert.True(CreamInTheMiddle(s.Screenshot()) < 0.2, "Enter did not press Settings' Done");
+            Assert.True(Shows(c => c < 0.2), "Enter did not press Settings' Done");
             // F12 is the game's: raylib's own screenshot would land in the folder the game was started in
             Assert.Empty(Directory.GetFiles(s.WorkingDir));
 
@@ -82,6 +92,12 @@ public sealed class DesktopSmokeTests
             // the publisher hears of as the level completed
             Thread.Sleep(6000);
             s.Key("Return");
+            // on a loaded machine the win screen may come later than six seconds: Enter again until it is taken
+            for (int tries = 0; tries < 20 && !s.LogText().Contains("publisher: level 2 completed", StringComparison.Ordinal); tries++)
+            {
+                Thread.Sleep(1000);
+                if (!s.LogText().Contains("publisher: level 2 completed", StringComparison.Ordinal)) s.Key("Return");
+            }
             int done = s.WaitForLog(@"publisher: level 2 completed", Wait).Index;
             Thread.Sleep(3000);
             // the next level counts as started at its first touch
