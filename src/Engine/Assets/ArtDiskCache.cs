@@ -79,37 +79,31 @@ public sealed class ArtDiskCache : IDisposable
     /// <summary>The stored pixels of one raster (RGBA, width x height), or null.</summary>
     public byte[]? TryGetRaster(string key, int width, int height)
     {
-        var path = RasterPath(key, width, height);
-        byte[] file;
-        try
-        {
-            if (!File.Exists(path)) { Count(hit: false); return null; }
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Count(hit: false); return null; }
+        if (ReadEntry(key, width, height, out var path) is not { } file) return null;
         var px = Decode(file, width, height);
-        if (px is null)
-        {
-            Log.Warning($"art cache: dropping unreadable entry {Path.GetFileName(path)}");
-            Discard(path);
-        }
-        else Queue(() => Touch(path));
-        Count(hit: px is not null);
-        return px;
+        return Settle(path, px is not null) ? px : null;
     }
 
     /// <summary>As <see cref="TryGetRaster"/>, into the first width x height x 4 bytes of <paramref name="rgba"/>.</summary>
-    public bool TryGetRasterInto(string key, int width, int height, byte[] rgba)
+    public bool TryGetRasterInto(string key, int width, int height, byte[] rgba) =>
+        ReadEntry(key, width, height, out var path) is { } file && Settle(path, DecodeInto(file, width, height, rgba));
+
+    /// <summary>The entry file's bytes, or null (counted as a miss) when there is none to read.</summary>
+    private byte[]? ReadEntry(string key, int width, int height, out string path)
     {
-        var path = RasterPath(key, width, height);
-        byte[] file;
+        path = RasterPath(key, width, height);
         try
         {
-            if (!File.Exists(path)) { Count(hit: false); return false; }
-            file = File.ReadAllBytes(path);
+            if (File.Exists(path)) return File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Count(hit: false); return false; }
-        bool ok = DecodeInto(file, width, height, rgba);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Count(hit: false);
+        return null;
+    }
+
+    /// <summary>Counts a read entry; an unreadable one is dropped, a good one marked as used.</summary>
+    private bool Settle(string path, bool ok)
+    {
         if (!ok)
         {
             Log.Warning($"art cache: dropping unreadable entry {Path.GetFileName(path)}");
