@@ -238,6 +238,7 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         _lastPresent = Raylib.GetTime();
         if (_framePending) EndFrame();
         RefreshLetterbox();
+        if (!_toPrepare.IsEmpty) StartPrepared();
         _textures.BeginFrame();
         _surfaces.BeginFrame();
         Raylib.BeginDrawing();
@@ -329,12 +330,20 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         return double.IsFinite(dt) && dt > 0 ? dt : 0;
     }
 
+    // asked from any thread (a worker reads the art files first); taken up by the next frame
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Sprite Sprite, System.Numerics.Vector2 Pixels)> _toPrepare = new();
+
     public void Prepare(Sprite sprite, System.Numerics.Vector2 referencePixels)
     {
         ArgumentNullException.ThrowIfNull(sprite);
+        if (!_disposed) _toPrepare.Enqueue((sprite, referencePixels));
+    }
+
+    private void StartPrepared()
+    {
         var lb = Letterbox;
-        if (_disposed || lb.Scale <= 0) return;
-        _textures.Prepare(sprite, MathF.Abs(referencePixels.X) * lb.Scale, MathF.Abs(referencePixels.Y) * lb.Scale, lb.Scale);
+        while (_toPrepare.TryDequeue(out var p))
+            if (lb.Scale > 0) _textures.Prepare(p.Sprite, MathF.Abs(p.Pixels.X) * lb.Scale, MathF.Abs(p.Pixels.Y) * lb.Scale, lb.Scale);
     }
 
     /// <summary>Writes down every raylib call of the next presented frame, for a replay with the bare calls.</summary>

@@ -143,6 +143,43 @@ public class ErasableSurfaceTests
         Assert.Equal((255, 0), (s.Pixels[i], s.Pixels[i + 3]));
     }
 
+    [Fact]
+    public void A_cover_drawn_ahead_is_taken_at_its_own_size_and_equals_one_drawn_on_the_spot()
+    {
+        using var content = new TempContent();
+        // a soft round edge: the bled rim is part of what must match
+        content.Write("art/disc.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="64" height="64"><circle cx="32" cy="32" r="27" fill="#3080F0"/></svg>""");
+        using var host = new HeadlessHost(content.Root);
+        var assets = host.Context.Assets;
+        var cover = assets.LoadSvg("art/disc.svg");
+        var onTheSpot = assets.Rasterize(cover, 128, 128)!;
+        AlphaBleed.Apply(onTheSpot, 128, 128);
+
+        assets.PrepareRaster(cover, 64, 64);
+        assets.PrepareRaster(cover, 128, 128);
+        assets.PrepareRaster(cover, 128, 128);
+        Assert.Equal(2, assets.PreparedRasterCount);
+        Kit.MakeCamera();
+        var s = new SceneObject("Cover").AddComponent<ErasableSurface>();
+        s.Cover = cover;
+        s.Size = new Vector2(4, 4);
+        s.PixelsPerUnit = 32;
+        Assert.Equal((128, 128), ErasableSurface.PixelSize(s.Size, s.PixelsPerUnit));
+        host.Step();
+
+        // the 128-pixel raster was taken; the other size waits for a surface of its own
+        Assert.Equal(1, assets.PreparedRasterCount);
+        Assert.Equal(onTheSpot, s.Pixels.ToArray());
+        Assert.Equal(CountVisible(onTheSpot), s.OpaquePixelCount);
+    }
+
+    private static int CountVisible(byte[] rgba)
+    {
+        int n = 0;
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 0) n++;
+        return n;
+    }
+
     public enum Op { ResetSurface, ResetProgress, RevealAll }
 
     [Theory]

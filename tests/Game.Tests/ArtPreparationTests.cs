@@ -8,12 +8,33 @@ namespace Game.Tests;
 /// <summary>The art drawn ahead while a win panel shows is the next level's, at the size it will be drawn.</summary>
 public sealed class ArtPreparationTests
 {
+    // asked from the worker that reads the art files
     private sealed class Recorder : IArtPreparer
     {
-        public readonly List<(string Art, Vector2 Pixels)> Asked = new();
-        public void Prepare(Sprite sprite, Vector2 referencePixels) =>
-            Asked.Add((Path.GetRelativePath(EngineContext.Current.Assets.ContentRoot, sprite.SvgPath!).Replace('\\', '/'), referencePixels));
+        private readonly List<(string File, Vector2 Pixels)> _asked = new();
+        public void Prepare(Sprite sprite, Vector2 referencePixels)
+        {
+            lock (_asked) _asked.Add((sprite.SvgPath!, referencePixels));
+        }
+
+        public List<(string Art, Vector2 Pixels)> Asked
+        {
+            get
+            {
+                var root = EngineContext.Current.Assets.ContentRoot;
+                lock (_asked) return _asked.Select(a => (Path.GetRelativePath(root, a.File).Replace('\\', '/'), a.Pixels)).ToList();
+            }
+        }
+
+        public void Clear()
+        {
+            lock (_asked) _asked.Clear();
+        }
     }
+
+    // the engine's context belongs to this thread, so the test waits here rather than awaits
+    private static void Settle(QuorlaneStudio.Scripts.Core.LevelManager levels) =>
+        Assert.True(SpinWait.SpinUntil(() => levels.Preparing.IsCompleted, TimeSpan.FromSeconds(30)) && levels.Preparing.IsCompletedSuccessfully);
 
     private static bool Has(Recorder r, string art, Vector2 worldSize) =>
         r.Asked.Any(a => a.Art == art && Vector2.Distance(a.Pixels, worldSize * 192f) < 0.01f);
@@ -31,20 +52,49 @@ public sealed class ArtPreparationTests
             // level 46's mirror shows the kid at 0.85 of his size
             levels.SetForcedPlayLevel(ContentStore.Current.Load("Levels/Level46"));
             levels.PrepareNextLevelArt();
+            Settle(levels);
             Assert.True(Has(recorder, "art/levels/level46/mirror_frame.svg", new Vector2(2.7f, 2.9f)), string.Join(", ", recorder.Asked));
             Assert.True(Has(recorder, "art/levels/level46/kid_body.svg", new Vector2(1.5f, 1.5f) * 0.85f), string.Join(", ", recorder.Asked));
 
             // without a forced level, the win panel of position 1 prepares position 2 of the order
-            recorder.Asked.Clear();
+            recorder.Clear();
             levels.SetForcedPlayLevel(null);
             PlayerData.CurrentLevelId = 1;
             levels.PrepareNextLevelArt();
+            Settle(levels);
             var order = levels.LevelOrderList[game.Root.LevelRemoteConfigValue];
             var next = ContentStore.Current.Load("Levels/Level" + order.Levels[1]);
             var expected = new List<(string Art, Vector2 Size)>();
             next.CollectArt(expected);
             Assert.NotEmpty(expected);
             Assert.All(expected, e => Assert.True(Has(recorder, e.Art, e.Size), $"{e.Art} was not asked for"));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+    [Fact]
+    public void A_prepared_level_is_built_without_reading_art_or_rendering_sounds_on_the_spot_and_takes_its_covers_drawn_ahead()
+    {
+        var dir = Directory.CreateTempSubdirectory("art-prepare-");
+        try
+        {
+            using var game = new HeadlessGame(dir.FullName, ctx => ctx.ArtPreparer = new Recorder()).Boot();
+            var levels = game.Root.LevelManager!;
+            var assets = EngineContext.Current.Assets;
+            var sounds = ContentStore.Current.Sounds;
+            // level 20: two scratch covers and sounds of its own
+            var level = ContentStore.Current.Load("Levels/Level20");
+            levels.SetForcedPlayLevel(level);
+            levels.PrepareNextLevelArt();
+            Settle(levels);
+            Assert.Equal(2, assets.PreparedRasterCount);
+            int parses = assets.ParseCount, renders = sounds.RenderCount;
+
+            levels.StartGame();
+            game.Step(3);
+            Assert.Equal(level.Name, levels.CurrentLevel!.SceneObject.Name);
+            Assert.Equal(0, assets.PreparedRasterCount);
+            Assert.Equal(parses, assets.ParseCount);
+            Assert.Equal(renders, sounds.RenderCount);
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -23,7 +23,8 @@ public sealed class Assets : IDisposable
     /// <summary>Where rasterised art is kept between runs; none in tests and tools unless set.</summary>
     public ArtDiskCache? DiskCache { get; set; }
     /// <summary>SVG files parsed so far (the disk cache spares a second start most of them).</summary>
-    public int ParseCount { get; private set; }
+    public int ParseCount => Volatile.Read(ref _parses);
+    private int _parses;
     /// <summary>Parsed pictures held right now.</summary>
     internal int PictureCount { get { lock (_gate) return _pictures.Count; } }
 
@@ -68,7 +69,7 @@ public sealed class Assets : IDisposable
 
     private Sprite Refuse(string relative, string reason)
     {
-        _refused[relative] = reason;
+        lock (_gate) _refused[relative] = reason;
         Log.Error($"art refused: {reason}; showing a placeholder");
         return Sprite.Placeholder(relative);
     }
@@ -92,9 +93,13 @@ public sealed class Assets : IDisposable
     public Sprite LoadSvg(string relative)
     {
         lock (_gate)
+            if (_sprites.TryGetValue(relative, out var known)) return known;
+        // read and parsed outside the lock: a worker reading the next level's art holds up no one
+        var s = ReadSvg(relative);
+        lock (_gate)
         {
-            if (_sprites.TryGetValue(relative, out var s)) return s;
-            s = ReadSvg(relative);
+            // read twice at once: the first one read stays, so a file is one sprite
+            if (_sprites.TryGetValue(relative, out var first)) return first;
             _sprites[relative] = s;
             // a picture read only for its size ages from now, as a drawn one does
             if (s.SvgPath is { } full && _pictures.ContainsKey(full) && !_pictureUse.ContainsKey(full)) _pictureUse[full] = (0, ++_pictureClock);
@@ -173,6 +178,56 @@ public sealed class Assets : IDisposable
         return px;
     }
 
+    // rasters drawn ahead on workers for the next load to take; the oldest go when more are asked for
+    private const int KeptAhead = 4;
+    private readonly List<(string Path, int W, int H, Task<byte[]?> Pixels)> _ahead = new();
+
+    /// <summary>
+    /// Starts <see cref="RasterizeForTexture"/> on a worker, so the load that needs these pixels
+    /// (an erasable cover) takes them from <see cref="TakeRaster"/> instead of drawing them then.
+    /// </summary>
+    public void PrepareRaster(Sprite sprite, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (sprite.SvgPath is not { } path || width <= 0 || height <= 0) return;
+        lock (_ahead)
+        {
+            foreach (var a in _ahead) if (a.Path == path && a.W == width && a.H == height) return;
+            if (_ahead.Count >= KeptAhead) _ahead.RemoveAt(0);
+            _ahead.Add((path, width, height, Task.Run(() => RasterizeForTexture(sprite, width, height))));
+        }
+    }
+
+    /// <summary>Rasters drawn ahead and not taken yet (for tests and benchmarks).</summary>
+    public int PreparedRasterCount
+    {
+        get { lock (_ahead) return _ahead.Count; }
+    }
+
+    /// <summary>The pixels <see cref="PrepareRaster"/> drew (waiting for them if still being drawn), else a fresh <see cref="RasterizeForTexture"/>.</summary>
+    public byte[]? TakeRaster(Sprite sprite, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        Task<byte[]?>? job = null;
+        lock (_ahead)
+        {
+            for (int i = 0; i < _ahead.Count; i++)
+            {
+                var a = _ahead[i];
+                if (a.Path != sprite.SvgPath || a.W != width || a.H != height) continue;
+                job = a.Pixels;
+                _ahead.RemoveAt(i);
+                break;
+            }
+        }
+        if (job is not null)
+        {
+            try { if (job.Result is { } px) return px; }
+            catch (AggregateException e) { Log.Error($"art '{sprite.Name}' could not be drawn ahead: {e.InnerException?.Message}"); }
+        }
+        return RasterizeForTexture(sprite, width, height);
+    }
+
     /// <summary>
     /// As <see cref="RasterizeForTexture"/>, into a buffer from <see cref="RasterPool"/> that the
     /// caller returns there once the pixels are uploaded. Safe to call from a worker thread.
@@ -205,13 +260,18 @@ public sealed class Assets : IDisposable
     /// <summary>The parsed picture, kept from eviction until <see cref="ReleasePicture"/>.</summary>
     private SKPicture? AcquirePicture(string full)
     {
-        lock (_gate)
+        while (true)
         {
             var p = LoadPicture(full);
             if (p is null) return null;
-            var u = _pictureUse.GetValueOrDefault(full);
-            _pictureUse[full] = (u.Users + 1, ++_pictureClock);
-            return p;
+            lock (_gate)
+            {
+                // freed by a trim between the parse and now: parse it again
+                if (!_pictures.TryGetValue(full, out var kept) || !ReferenceEquals(kept, p)) continue;
+                var u = _pictureUse.GetValueOrDefault(full);
+                _pictureUse[full] = (u.Users + 1, ++_pictureClock);
+                return p;
+            }
         }
     }
 
@@ -249,25 +309,29 @@ public sealed class Assets : IDisposable
     private SKPicture? LoadPicture(string full, byte[]? bytes = null)
     {
         lock (_gate)
+            if (_pictures.TryGetValue(full, out var known)) return known;
+        SKPicture? p;
+        try
         {
-            if (_pictures.TryGetValue(full, out var p)) return p;
-            try
+            if (bytes is null)
             {
-                if (bytes is null)
-                {
-                    bytes = ContentSandbox.ReadBytes(full, ContentSandbox.MaxSvgBytes);
-                    ContentSandbox.CheckSvg(bytes, full);
-                }
-                ParseCount++;
-                var svg = new SKSvg();
-                using var stream = new MemoryStream(bytes, writable: false);
-                p = svg.Load(stream);
+                bytes = ContentSandbox.ReadBytes(full, ContentSandbox.MaxSvgBytes);
+                ContentSandbox.CheckSvg(bytes, full);
             }
-            catch (Exception e)
-            {
-                Log.Debug($"svg parse failed for {full}: {e.Message}");
-                p = null;
-            }
+            Interlocked.Increment(ref _parses);
+            var svg = new SKSvg();
+            using var stream = new MemoryStream(bytes, writable: false);
+            p = svg.Load(stream);
+        }
+        catch (Exception e)
+        {
+            Log.Debug($"svg parse failed for {full}: {e.Message}");
+            p = null;
+        }
+        lock (_gate)
+        {
+            // parsed twice at once: the first one kept stays
+            if (_pictures.TryGetValue(full, out var first)) { p?.Dispose(); return first; }
             _pictures[full] = p;
             return p;
         }

@@ -15,7 +15,10 @@ public sealed class ErasableSurface : Renderer
 
     private Sprite? _cover;
     private Vector2? _size;
-    private int _ppu = 96;
+    /// <summary>Cover pixels per world unit unless a surface sets its own.</summary>
+    public const int DefaultPixelsPerUnit = 96;
+
+    private int _ppu = DefaultPixelsPerUnit;
     private Color _fill = Color.Hex("#A9AFB8");
     private bool _built;
     private byte[] _pixels = Array.Empty<byte>();
@@ -260,12 +263,8 @@ public sealed class ErasableSurface : Renderer
     {
         if (_built) return;
         _built = true;
-        var size = Size;
-        int w = Math.Clamp((int)MathF.Round(size.X * _ppu), 0, MaxSide);
-        int h = Math.Clamp((int)MathF.Round(size.Y * _ppu), 0, MaxSide);
-        if (size.X <= 0 || size.Y <= 0) w = h = 0;
+        var (w, h) = PixelSize(Size, _ppu);
         var rgba = w * h == 0 ? Array.Empty<byte>() : Raster(w, h);
-        if (rgba.Length > 0) AlphaBleed.Apply(rgba, w, h);
         _w = w;
         _h = h;
         _original = rgba;
@@ -278,16 +277,31 @@ public sealed class ErasableSurface : Renderer
         WholeChanged();
     }
 
+    /// <summary>The cover's raster size for a surface of this world size (before the transform's scale) and resolution.</summary>
+    public static (int Width, int Height) PixelSize(Vector2 size, int pixelsPerUnit)
+    {
+        if (size.X <= 0 || size.Y <= 0) return (0, 0);
+        pixelsPerUnit = Math.Max(1, pixelsPerUnit);
+        return (Math.Clamp((int)MathF.Round(size.X * pixelsPerUnit), 0, MaxSide), Math.Clamp((int)MathF.Round(size.Y * pixelsPerUnit), 0, MaxSide));
+    }
+
+    // the cover with its transparent edge bled; an SVG cover may have been drawn ahead while the last level's win panel showed
     private byte[] Raster(int w, int h)
     {
         var s = _cover;
         if (s?.SvgPath is not null)
         {
-            var px = EngineContext.CurrentOrNull?.Assets.Rasterize(s, w, h);
+            var px = EngineContext.CurrentOrNull?.Assets.TakeRaster(s, w, h);
             if (px is not null) return px;
             Log.Error($"erasable surface '{SceneObject?.Name}': cover '{s.Name}' could not be drawn at {w}x{h}; using a plain cover");
         }
-        else if (s?.Pixels is { } src) return Resample(src, s.PixelWidth, s.PixelHeight, w, h);
+        else if (s?.Pixels is { } src)
+        {
+            var px = Resample(src, s.PixelWidth, s.PixelHeight, w, h);
+            AlphaBleed.Apply(px, w, h);
+            return px;
+        }
+        // one colour throughout: nothing to bleed
         var fill = new byte[w * h * 4];
         uint c = _fill.ToRgba32();
         for (int i = 0; i < fill.Length; i += 4)

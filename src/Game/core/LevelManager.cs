@@ -97,17 +97,40 @@ public sealed class LevelManager : CustomBehaviour
             }
         }
         if (next is null) return;
-        _artList.Clear();
-        next.CollectArt(_artList);
+        // the file is walked here; reading the art it names (parsing it on a first start), drawing
+        // its erasable covers and rendering its sounds is done on workers
+        var sprites = new List<(string Art, System.Numerics.Vector2 Size)>();
+        next.CollectArt(sprites);
+        var covers = new List<(string Art, System.Numerics.Vector2 Size, int Resolution)>();
+        var texts = new HashSet<string>(StringComparer.Ordinal);
+        next.CollectAhead(covers, texts);
         float ppu = Camera.Main?.PixelsPerUnit ?? 192f;
-        foreach (var (art, size) in _artList)
+        var assets = ctx.Assets;
+        var sounds = ContentStore.Current.Sounds.Prepare(texts);
+        // one preparation at a time: the next level's art is asked for after the last one's
+        var reading = _reading.ContinueWith(_ =>
         {
-            if (!ctx.Assets.Exists(art)) continue;
-            preparer.Prepare(ctx.Assets.LoadSvg(art), size * ppu);
-        }
+            try
+            {
+                foreach (var (art, size) in sprites)
+                    if (assets.Exists(art)) preparer.Prepare(assets.LoadSvg(art), size * ppu);
+                foreach (var (art, size, resolution) in covers)
+                {
+                    if (!assets.Exists(art)) continue;
+                    var (w, h) = ErasableSurface.PixelSize(size, resolution);
+                    assets.PrepareRaster(assets.LoadSvg(art), w, h);
+                }
+            }
+            catch (Exception e) { Log.Error($"the next level could not be prepared: {e.Message}"); }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _reading = reading;
+        Preparing = Task.WhenAll(reading, sounds);
     }
 
-    private readonly List<(string Art, System.Numerics.Vector2 Size)> _artList = new();
+    private Task _reading = Task.CompletedTask;
+
+    /// <summary>The last preparation's reading of art files and rendering of sounds (for tests and benchmarks to wait on).</summary>
+    public Task Preparing { get; private set; } = Task.CompletedTask;
 
     public override void Initialize(GameManager gameManager)
     {

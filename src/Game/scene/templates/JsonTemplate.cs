@@ -57,5 +57,36 @@ public sealed class JsonTemplate : Template
             if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && p.Name != "scale" && p.Name != "size") Collect(p.Value, scale, into);
     }
 
+    /// <summary>
+    /// What building the tree would draw or render on the spot besides its sprites: each erasable
+    /// surface's cover (art, world size, resolution), and every text in the file, the names of
+    /// its sounds among them.
+    /// </summary>
+    public void CollectAhead(List<(string Art, System.Numerics.Vector2 Size, int Resolution)> covers, HashSet<string> texts) => Ahead(_root, covers, texts);
+
+    private static void Ahead(JsonElement e, List<(string, System.Numerics.Vector2, int)> covers, HashSet<string> texts)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                texts.Add(e.GetString()!);
+                return;
+            case JsonValueKind.Array:
+                foreach (var c in e.EnumerateArray()) Ahead(c, covers, texts);
+                return;
+            case JsonValueKind.Object:
+                if (e.TryGetProperty("erasableSurface", out var es) && es.ValueKind == JsonValueKind.Object
+                    && es.TryGetProperty("cover", out var cover) && cover.ValueKind == JsonValueKind.String
+                    && es.TryGetProperty("size", out var size) && size.ValueKind == JsonValueKind.Array && size.GetArrayLength() >= 2
+                    && size[0].ValueKind == JsonValueKind.Number && size[1].ValueKind == JsonValueKind.Number)
+                {
+                    int ppu = es.TryGetProperty("resolution", out var r) && r.ValueKind == JsonValueKind.Number && r.TryGetInt32(out var n) ? n : ErasableSurface.DefaultPixelsPerUnit;
+                    covers.Add((cover.GetString()!, new System.Numerics.Vector2(size[0].GetSingle(), size[1].GetSingle()), ppu));
+                }
+                foreach (var p in e.EnumerateObject()) Ahead(p.Value, covers, texts);
+                return;
+        }
+    }
+
     public override SceneObject Build(Transform? parent) => new TemplateBuilder(File, _content).Build(_root, parent, Name);
 }

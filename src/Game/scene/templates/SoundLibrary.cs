@@ -11,8 +11,15 @@ public sealed class SoundLibrary
 {
     private readonly Dictionary<string, SoundRecipe> _recipes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    // a load's sounds may be rendered ahead on a worker
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Task<AudioClip>> _ahead = new(StringComparer.Ordinal);
+    private int _renders;
 
-    public IReadOnlyCollection<string> Names => _recipes.Keys;
+    public IReadOnlyCollection<string> Names
+    {
+        get { lock (_gate) return _recipes.Keys.ToArray(); }
+    }
 
     public static SoundLibrary Load(Assets assets, string file = "sounds.json")
     {
@@ -48,7 +55,7 @@ public sealed class SoundLibrary
     {
         if (Get(name) is { } c) return c;
         Log.Error($"{file}: {path}: no sound named '{name}' in sounds.json; it is silent");
-        _recipes[name] = Silent(name);
+        lock (_gate) _recipes[name] = Silent(name);
         return Get(name)!;
     }
 
@@ -71,17 +78,60 @@ public sealed class SoundLibrary
         return new SoundRecipe(name, list);
     }
 
-    public bool Has(string name) => _recipes.ContainsKey(name);
+    public bool Has(string name)
+    {
+        lock (_gate) return _recipes.ContainsKey(name);
+    }
+
+    /// <summary>Sounds rendered so far (for tests and benchmarks): each one once.</summary>
+    public int RenderCount => Volatile.Read(ref _renders);
 
     /// <summary>The clip for a recipe name, or null when there is no such recipe.</summary>
     public AudioClip? Get(string name)
     {
-        if (_clips.TryGetValue(name, out var c)) return c;
-        if (!_recipes.TryGetValue(name, out var r)) return null;
-        c = Synth.Render(r);
-        _clips[name] = c;
-        return c;
+        SoundRecipe? r;
+        Task<AudioClip>? ahead;
+        lock (_gate)
+        {
+            if (_clips.TryGetValue(name, out var c)) return c;
+            if (!_recipes.TryGetValue(name, out r)) return null;
+            _ahead.TryGetValue(name, out ahead);
+        }
+        // being rendered ahead: waiting beats rendering it twice
+        return ahead is not null ? ahead.Result : Render(name, r);
     }
 
-    public void Add(SoundRecipe recipe) { _recipes[recipe.Name] = recipe; _clips.Remove(recipe.Name); }
+    /// <summary>Starts rendering the named sounds not rendered yet on a worker, so the load that uses them finds them made.</summary>
+    public Task Prepare(IEnumerable<string> names)
+    {
+        List<Task>? started = null;
+        lock (_gate)
+            foreach (var n in names)
+                if (_recipes.TryGetValue(n, out var r) && !_clips.ContainsKey(n) && !_ahead.ContainsKey(n))
+                {
+                    var t = Task.Run(() => Render(n, r));
+                    _ahead[n] = t;
+                    (started ??= new()).Add(t);
+                }
+        return started is null ? Task.CompletedTask : Task.WhenAll(started);
+    }
+
+    private AudioClip Render(string name, SoundRecipe r)
+    {
+        var made = Synth.Render(r);
+        Interlocked.Increment(ref _renders);
+        lock (_gate)
+        {
+            _ahead.Remove(name);
+            if (_clips.TryGetValue(name, out var first)) return first;
+            // a recipe replaced while this one rendered keeps the new one for the next ask
+            if (_recipes.TryGetValue(name, out var now) && ReferenceEquals(now, r)) _clips[name] = made;
+            return made;
+        }
+    }
+
+    public void Add(SoundRecipe recipe)
+    {
+        lock (_gate) { _recipes[recipe.Name] = recipe; _clips.Remove(recipe.Name); }
+    }
 }
