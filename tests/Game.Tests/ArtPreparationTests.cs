@@ -98,4 +98,36 @@ public sealed class ArtPreparationTests
         }
         finally { dir.Delete(recursive: true); }
     }
+    [Fact]
+    public void A_level_loaded_unprepared_asks_for_its_own_art_and_a_prepared_one_is_not_asked_for_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("art-prepare-");
+        var recorder = new Recorder();
+        try
+        {
+            using var game = new HeadlessGame(dir.FullName, ctx => ctx.ArtPreparer = recorder).Boot();
+            var levels = game.Root.LevelManager!;
+            var level = ContentStore.Current.Load("Levels/Level54");
+            var art = new List<(string Art, Vector2 Size)>();
+            level.CollectArt(art);
+
+            // met unprepared, as a later pass's random pick is: its hidden puff is asked for at the load
+            recorder.Clear();
+            levels.SetForcedPlayLevel(level);
+            levels.StartGame();
+            Settle(levels);
+            Assert.All(art, e => Assert.True(Has(recorder, e.Art, e.Size), $"{e.Art} was not asked for"));
+            Assert.Contains(art, e => e.Art.EndsWith("/puff.svg", StringComparison.Ordinal));
+
+            // prepared while the win panel showed: the load asks for nothing more
+            levels.SetForcedPlayLevel(ContentStore.Current.Load("Levels/Level55"));
+            levels.PrepareNextLevelArt();
+            Settle(levels);
+            recorder.Clear();
+            levels.StartGame();
+            Settle(levels);
+            Assert.Empty(recorder.Asked);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

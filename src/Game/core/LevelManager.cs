@@ -96,7 +96,15 @@ public sealed class LevelManager : CustomBehaviour
                 catch (TemplateException) { next = null; }
             }
         }
-        if (next is null) return;
+        if (next is not null) Prepare(next, preparer);
+    }
+
+    private JsonTemplate? _preparedLevel, _builtLevel;
+
+    private void Prepare(JsonTemplate next, IArtPreparer preparer)
+    {
+        var ctx = EngineContext.Current;
+        _preparedLevel = next;
         // the file is walked here; reading the art it names (parsing it on a first start), drawing
         // its erasable covers and rendering its sounds is done on workers
         var sprites = new List<(string Art, System.Numerics.Vector2 Size)>();
@@ -230,6 +238,9 @@ public sealed class LevelManager : CustomBehaviour
             return;
         }
         bool isRestart = oldName is not null && oldName == instance.Name;
+        // a level nobody prepared (a later pass's random pick): what its first frame does not draw,
+        // parts that show later among it, is drawn on workers rather than when it first shows
+        if (_builtLevel is { } built && !ReferenceEquals(built, _preparedLevel) && EngineContext.Current.ArtPreparer is { } preparer) Prepare(built, preparer);
         _currentLevel = instance.GetComponent<LevelBehaviour>()!;
         _loadCount++;
         // a replay is a plain level: no chapter screens, and the chapter's own bookkeeping is left alone
@@ -293,6 +304,7 @@ public sealed class LevelManager : CustomBehaviour
         try
         {
             obj = SceneObject.Instantiate(template, _levelTemplateParent?.Transform);
+            _builtLevel = template as JsonTemplate;
             var level = obj.GetComponent<LevelBehaviour>();
             if (level is null) throw new TemplateException((template as JsonTemplate)?.File ?? template.Name, "$", "the root object needs a LevelBehaviour component");
             for (int k = 0; k < level.LevelMechanics.Count; k++)
