@@ -47,6 +47,8 @@ public sealed class Text : Graphic
     /// <summary>The string-table key this text shows (null for a fixed text).</summary>
     public string? Key => _key;
     public IReadOnlyList<(string Name, object Value)> Args => _args;
+    /// <summary>The author's English given with the key, if any.</summary>
+    public string? English => _english;
 
     /// <summary>Shows the key's text in the player's language, placeholders filled, and again after the language changes.</summary>
     public Text SetKey(string key, params (string Name, object Value)[] args) => SetKey(key, null, args);
