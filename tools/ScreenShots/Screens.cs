@@ -1,6 +1,7 @@
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
+using QuorlaneStudio.Scripts.Level;
 using QuorlaneStudio.Scripts.Market;
 
 namespace ScreenShots;
@@ -105,6 +106,16 @@ public static class Screens
             s.Step(Settle);
             s.Save(t.Path);
         }),
+        new("claim_mechanic", "level 1, ClaimPanel.SetMechanicClaimPanel, PopulateChestClaimPanel(MarketController.GetMechanicItem(Draw), Drawer), ShowPanel (no play path opens this face)", t =>
+        {
+            using var s = Level(t, 1);
+            var claim = s.Ui.ClaimPanel!;
+            claim.SetMechanicClaimPanel();
+            claim.PopulateChestClaimPanel(s.Root.MarketController!.GetMechanicItem(MechanicTypes.Draw), (int)ItemType.Drawer);
+            claim.ShowPanel();
+            s.Step(Settle);
+            s.Save(t.Path);
+        }),
         new("diamond", "level 1, DiamondManager.SetTotalAmount(40), ShowDiamondPanel", t =>
         {
             using var s = Level(t, 1);
@@ -115,6 +126,15 @@ public static class Screens
         }),
         new("levels_empty", "level 1, LevelsPanel.Open with nothing solved", t => Levels(t, 1)),
         new("levels", "level 12 (levels 1 to 11 solved), LevelsPanel.Open", t => Levels(t, 12)),
+        new("levels_page2", "level 12, LevelsPanel.Open, ShowPage(1)", t =>
+        {
+            using var s = Level(t, 12);
+            s.Ui.LevelsPanel!.Open();
+            s.Step(30);
+            s.Ui.LevelsPanel.ShowPage(1);
+            s.Step(Settle);
+            s.Save(t.Path);
+        }),
         new("mansion", "meta variant 2 at level 12, MansionManager.ActivateMansionCamera", t =>
         {
             using var s = Mansion(t);
@@ -128,6 +148,23 @@ public static class Screens
             s.Step(Settle);
             s.Save(t.Path);
         }),
+        new("mansion_bought", "the mansion with 1000 coins, the first room's items bought through its strip buttons", t =>
+        {
+            using var s = Mansion(t, 1000);
+            var strip = s.Root.MansionManager!.MansionUIPanel!;
+            for (int i = 0; i < 2; i++) BuyFirst(s, strip);
+            s.Step(Settle);
+            s.Save(t.Path);
+        }),
+        new("mansion_minigame", "the mansion with 1000 coins, every item of the first room bought: the room's prize game", t =>
+        {
+            using var s = Mansion(t, 1000);
+            var strip = s.Root.MansionManager!.MansionUIPanel!;
+            for (int i = 0; i < 10 && !s.Root.MansionManager.IsMiniGamePending && BuyFirst(s, strip); i++) { }
+            if (!s.Root.MansionManager.IsMiniGamePending) throw new InvalidOperationException("the room's prize game did not start");
+            s.Step(Settle * 2);
+            s.Save(t.Path);
+        }),
         new("stories", "level 7 (chapter 1 passed), SpecialLevelManager.PopulateStoryData", t =>
         {
             using var s = Level(t, 7);
@@ -136,6 +173,8 @@ public static class Screens
             s.Save(t.Path);
         }),
         new("chapter_start", "level 5 completed: chapter 1's start screen", t => Finish(t, 5, Key.C)),
+        new("chapter2_start", "level 15 completed: chapter 2's start screen", t => Finish(t, 15, Key.C)),
+        new("skin_offer_eraser", "level 18 (an eraser offer) completed: the offer after the confetti", t => Finish(t, 18, Key.C)),
         new("chapter_level", "chapter 1's first level: the HUD with the chapter bar", t =>
         {
             using var s = Chapter(t, 1, 1);
@@ -261,9 +300,20 @@ public static class Screens
         s.Save(t.Path);
     }
 
-    private static Shot Mansion(Taker t)
+    /// <summary>Presses the first shown item button that takes the press, as the player would; false when none is left.</summary>
+    private static bool BuyFirst(Shot s, QuorlaneStudio.Scripts.Mansion.MansionUIPanel strip)
     {
-        var s = t.At(12, p => p.SetInt("BrainCurrencyValue", 150), meta: 2);
+        s.Step((int)(QuorlaneStudio.Scripts.Mansion.MansionUIPanel.NewcomerGuardSeconds * 60) + 6);
+        var b = strip.Buttons.FirstOrDefault(b => b.Button is { } x && x.SceneObject.ActiveInHierarchy && x.IsInteractable() && strip.TakesPresses(b));
+        if (b is null) return false;
+        b.Button!.SimulateClick();
+        s.Step(Settle);
+        return true;
+    }
+
+    private static Shot Mansion(Taker t, int coins = 150)
+    {
+        var s = t.At(12, p => p.SetInt("BrainCurrencyValue", coins), meta: 2);
         s.CloseDailyReward();
         s.Step(Settle);
         s.Root.MansionManager!.ActivateMansionCamera();
