@@ -232,12 +232,16 @@ public static class Screens
         new("reload_error", "a copy of the content with level 1 broken, key F5: the reload error box", t =>
         {
             string root = BrokenContent();
-            using var s = t.Boot(new Start(Prefs: p => p.SetInt("CurrentLevelId", 1), ContentRoot: root));
-            s.CloseDailyReward();
-            s.Step(Settle);
-            File.WriteAllText(System.IO.Path.Combine(root, "levels", "Level1.json"), "{ \"name\": \"Level1\", ");
-            s.Press(Key.F5, Settle);
-            s.Save(t.Path);
+            try
+            {
+                using var s = t.Boot(new Start(Prefs: p => p.SetInt("CurrentLevelId", 1), ContentRoot: root));
+                s.CloseDailyReward();
+                s.Step(Settle);
+                File.WriteAllText(System.IO.Path.Combine(root, "levels", "Level1.json"), "{ \"name\": \"Level1\", ");
+                s.Press(Key.F5, Settle);
+                s.Save(t.Path);
+            }
+            finally { Directory.Delete(root, true); }
         }),
     };
 
