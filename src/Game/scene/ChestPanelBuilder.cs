@@ -22,7 +22,7 @@ public static class ChestPanelBuilder
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
                 chests.Add(BuildChest(screen, root, r * columns + c, origin + new Vector2(c * step.X, r * step.Y), stagger));
-        ScreenLists.PutLastBefore(screen, root, chests.Count, "Keys Caption");
+        ScreenLists.PutLastBefore(root, chests.Count, "Keys Caption", screen.File);
 
         var panel = screen.Root.AddComponent<ChestPanel>();
         panel.IsMechanicAudioDisabledOnOpen = true;

@@ -31,7 +31,7 @@ public static class DailyRewardPanelBuilder
             ((RectTransform)tile.Transform).AnchoredPosition = new Vector2(x, origin.Y + row * step.Y);
             tiles.Add(BuildTile(screen, tile, calendar.DailyRewardDatas[i], i));
         }
-        ScreenLists.PutLastBefore(screen, card, count, "Claim");
+        ScreenLists.PutLastBefore(card, count, "Claim", screen.File);
 
         var panel = screen.Root.AddComponent<DailyRewardPanel>();
         // its shade keeps the pointer off the level; it leaves the level's input flags to the chest panel under it
@@ -72,7 +72,7 @@ public static class DailyRewardPanelBuilder
                 amount.MinFontSize = MathF.Max(18f, size * RewardUi.FloorShare);
             }
         }
-        ScreenLists.PutLastBefore(screen, t, prizes.Count, "Claimed");
+        ScreenLists.PutLastBefore(t, prizes.Count, "Claimed", screen.File);
 
         return new DailyRewardItemData
         {

@@ -48,7 +48,7 @@ public static class MarketPanelBuilder
             ((RectTransform)o.Transform).AnchoredPosition = origin + new Vector2(i % columns * step.X, i / columns * step.Y);
             tab._marketItemElements.Add(Element(screen, o));
         }
-        ScreenLists.PutLastBefore(screen, grid, count, "Top Prize Marker");
+        ScreenLists.PutLastBefore(grid, count, "Top Prize Marker", screen.File);
         // the kind's last three buttons hold its top prizes, by the prize's number (0 to 2)
         for (int i = Math.Max(0, count - 3); i < count; i++) tab._lockedMarketItemElements.Add(tab._marketItemElements[i]);
         tab._tabNotificatorObject = screen.Object(page + "/Card/Grid/Top Prize Marker");
