@@ -52,7 +52,12 @@ public static class ChestPanelBuilder
         var idle = skeleton.FindAnimation("Idle") ?? throw new TemplateException(screen.File, "$.prototypes.Chest.skeleton", "a chest needs an animation named 'Idle'");
         if (skeleton.IndexOf("Open") != 1) throw new TemplateException(screen.File, "$.prototypes.Chest.skeleton", "a chest's second animation is 'Open'");
         // each chest breathes a little slower than the one before, so the grid moves out of step
-        if (index > 0) skeleton.SetAnimations(skeleton.Animations.Select(a => a == idle ? Stretched(idle, idle.Duration + index * stagger) : a).ToArray());
+        if (index > 0)
+        {
+            skeleton.SetAnimations(skeleton.Animations.Select(a => a == idle ? Stretched(idle, idle.Duration + index * stagger) : a).ToArray());
+            // the chest woke breathing at the file's pace
+            if (skeleton.State.GetCurrent(0)?.Animation == idle) skeleton.State.SetAnimation(0, idle.Name, skeleton.StartLoop);
+        }
 
         var chest = o.AddComponent<ChestUtility>();
         chest._grantedImage = Part<Image>(screen, o, "Prize");
