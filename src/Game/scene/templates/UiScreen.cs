@@ -37,6 +37,8 @@ public sealed class UiScreen
         var t = content.Load(ResourceOf(screen));
         var json = t.Root;
         var root = SceneObject.Instantiate(t, parent);
+        // a screen's root keeps the name its file gives (the canvas the game and its tests look for)
+        if (json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) root.Name = n.GetString()!;
         var s = new UiScreen(content, ResourceOf(screen), t.File, json, root);
         try
         {
