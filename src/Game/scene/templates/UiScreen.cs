@@ -36,9 +36,9 @@ public sealed class UiScreen
     {
         var t = content.Load(ResourceOf(screen));
         var json = t.Root;
+        if (!json.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) throw new TemplateException(t.File, "$", "a screen needs a name");
         var root = SceneObject.Instantiate(t, parent);
-        // a screen's root keeps the name its file gives (the canvas the game and its tests look for)
-        if (json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) root.Name = n.GetString()!;
+        root.Name = n.GetString()!; // the screen's own name, not its file's: code and tests find canvases by it
         var s = new UiScreen(content, ResourceOf(screen), t.File, json, root);
         try
         {
