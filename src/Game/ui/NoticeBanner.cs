@@ -1,4 +1,5 @@
 using Engine;
+using QuorlaneStudio.Scripts.Scene;
 
 namespace QuorlaneStudio.Scripts.UI;
 
@@ -20,7 +21,7 @@ public sealed class NoticeBanner : Component
 
     public static NoticeBanner Build()
     {
-        var screen = QuorlaneStudio.Scripts.Scene.UiScreen.Load(QuorlaneStudio.Scripts.Scene.ContentStore.Current, "notices");
+        var screen = UiScreen.Load(ContentStore.Current, "notices");
         var banner = screen.Root.AddComponent<NoticeBanner>();
         banner._box = screen.Object("Notice");
         banner._text = screen.Get<Text>("Notice/Text");
