@@ -23,8 +23,7 @@ public sealed class Assets : IDisposable
     /// <summary>Where rasterised art is kept between runs; none in tests and tools unless set.</summary>
     public ArtDiskCache? DiskCache { get; set; }
     /// <summary>SVG files parsed so far (the disk cache spares a second start most of them).</summary>
-    public int ParseCount => Volatile.Read(ref _parses);
-    private int _parses;
+    public int ParseCount { get; private set; }
     /// <summary>Parsed pictures held right now.</summary>
     internal int PictureCount { get { lock (_gate) return _pictures.Count; } }
 
@@ -69,7 +68,7 @@ public sealed class Assets : IDisposable
 
     private Sprite Refuse(string relative, string reason)
     {
-        lock (_gate) _refused[relative] = reason;
+        _refused[relative] = reason;
         Log.Error($"art refused: {reason}; showing a placeholder");
         return Sprite.Placeholder(relative);
     }
@@ -93,13 +92,9 @@ public sealed class Assets : IDisposable
     public Sprite LoadSvg(string relative)
     {
         lock (_gate)
-            if (_sprites.TryGetValue(relative, out var known)) return known;
-        // read and parsed outside the lock: a worker reading the next level's art holds up no one
-        var s = ReadSvg(relative);
-        lock (_gate)
         {
-            // read twice at once: the first one read stays, so a file is one sprite
-            if (_sprites.TryGetValue(relative, out var first)) return first;
+            if (_sprites.TryGetValue(relative, out var s)) return s;
+            s = ReadSvg(relative);
             _sprites[relative] = s;
             // a picture read only for its size ages from now, as a drawn one does
             if (s.SvgPath is { } full && _pictures.ContainsKey(full) && !_pictureUse.ContainsKey(full)) _pictureUse[full] = (0, ++_pictureClock);
@@ -260,18 +255,13 @@ public sealed class Assets : IDisposable
     /// <summary>The parsed picture, kept from eviction until <see cref="ReleasePicture"/>.</summary>
     private SKPicture? AcquirePicture(string full)
     {
-        while (true)
+        lock (_gate)
         {
             var p = LoadPicture(full);
             if (p is null) return null;
-            lock (_gate)
-            {
-                // freed by a trim between the parse and now: parse it again
-                if (!_pictures.TryGetValue(full, out var kept) || !ReferenceEquals(kept, p)) continue;
-                var u = _pictureUse.GetValueOrDefault(full);
-                _pictureUse[full] = (u.Users + 1, ++_pictureClock);
-                return p;
-            }
+            var u = _pictureUse.GetValueOrDefault(full);
+            _pictureUse[full] = (u.Users + 1, ++_pictureClock);
+            return p;
         }
     }
 
@@ -309,29 +299,25 @@ public sealed class Assets : IDisposable
     private SKPicture? LoadPicture(string full, byte[]? bytes = null)
     {
         lock (_gate)
-            if (_pictures.TryGetValue(full, out var known)) return known;
-        SKPicture? p;
-        try
         {
-            if (bytes is null)
+            if (_pictures.TryGetValue(full, out var p)) return p;
+            try
             {
-                bytes = ContentSandbox.ReadBytes(full, ContentSandbox.MaxSvgBytes);
-                ContentSandbox.CheckSvg(bytes, full);
+                if (bytes is null)
+                {
+                    bytes = ContentSandbox.ReadBytes(full, ContentSandbox.MaxSvgBytes);
+                    ContentSandbox.CheckSvg(bytes, full);
+                }
+                ParseCount++;
+                var svg = new SKSvg();
+                using var stream = new MemoryStream(bytes, writable: false);
+                p = svg.Load(stream);
             }
-            Interlocked.Increment(ref _parses);
-            var svg = new SKSvg();
-            using var stream = new MemoryStream(bytes, writable: false);
-            p = svg.Load(stream);
-        }
-        catch (Exception e)
-        {
-            Log.Debug($"svg parse failed for {full}: {e.Message}");
-            p = null;
-        }
-        lock (_gate)
-        {
-            // parsed twice at once: the first one kept stays
-            if (_pictures.TryGetValue(full, out var first)) { p?.Dispose(); return first; }
+            catch (Exception e)
+            {
+                Log.Debug($"svg parse failed for {full}: {e.Message}");
+                p = null;
+            }
             _pictures[full] = p;
             return p;
         }
