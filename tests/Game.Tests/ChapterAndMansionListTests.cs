@@ -58,7 +58,9 @@ public sealed class ChapterAndMansionListTests
         Assert.Equal(new[] { 5, 2, 3, 2 }, game.Tiles.Select(t => t.Multiplier));
         Assert.Equal(new[] { "Tile x5", "Tile x2", "Tile x3", "Tile x2" }, game.Tiles.Select(t => t.SceneObject.Name));
         Assert.Equal(new[] { -270f, -90f, 90f, 270f }, game.Tiles.Select(t => ((RectTransform)t.Transform).AnchoredPosition.X));
-        Assert.All(game.Tiles, t => Assert.NotNull(t.SkeletonAnimation));
+        // each tile lights its own glow, also where two tiles share a factor and so a name
+        Assert.All(game.Tiles, t => Assert.Same(t.Transform, t.SelectedImage!.Transform.Parent));
+        Assert.All(game.Tiles, t => Assert.Same(t.SceneObject, t.SkeletonAnimation!.SceneObject));
         Assert.Equal(new[] { 2, 3, 7, 3, 2 }, h.Root.UIManager!.FinishPanel!._claimMultiplierUtility!._multiplierList.Select(t => t.Multiplier));
     }
 

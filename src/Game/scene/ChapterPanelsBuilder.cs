@@ -66,13 +66,16 @@ public static class ChapterPanelsBuilder
         var parent = screen.Object(row).Transform;
         for (int i = 0; i < parent.ChildCount; i++)
         {
+            // by the tile itself, not by path: two tiles may show the same factor and share a name
             var tile = parent.GetChild(i).SceneObject;
             string path = row + "/" + tile.Name;
-            var factor = screen.Get<Text>(path + "/" + factorPath);
+            var factor = tile.Transform.Find(factorPath)?.SceneObject.GetComponent<Text>()
+                ?? throw new TemplateException(screen.File, "$", $"the tile at '{path}' needs a text at '{factorPath}'");
             var m = tile.AddComponent<MultiplierUtility>();
             m.Multiplier = factor.Args.FirstOrDefault(a => a.Name == "factor").Value as int?
                 ?? throw new TemplateException(screen.File, "$", $"the text at '{path}/{factorPath}' needs a whole-number \"factor\" in its args");
-            m.SelectedImage = screen.Object(path + "/" + glowPath);
+            m.SelectedImage = tile.Transform.Find(glowPath)?.SceneObject
+                ?? throw new TemplateException(screen.File, "$", $"the tile at '{path}' needs an object at '{glowPath}'");
             tiles.Add(m);
         }
         return tiles;
