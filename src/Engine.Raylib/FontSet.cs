@@ -13,7 +13,8 @@ internal sealed unsafe class FontSet : IDisposable
     // steps of about 1.18: drawing never shrinks an atlas by more than that
     private static readonly int[] s_ladder = { 10, 12, 14, 16, 19, 22, 26, 30, 35, 41, 48, 56, 66, 78, 92, 108, 128, 150, 176, 206, 242, 284, 334, 392 };
     private const int MetricsSize = 92;
-    private const string Extras = "×…•·✓✔✕✖✗→←↑↓↔★☆♪♫♥♦–—‘’“”€™°±÷¿¡«»";
+    // beyond Latin-1: French's ligatures and German's low quotes among them
+    private const string Extras = "×…•·✓✔✕✖✗→←↑↓↔★☆♪♫♥♦–—‘’“”„‚€™°±÷¿¡«»ŒœŸ";
 
     private readonly Font[] _fonts = new Font[s_ladder.Length];
     private readonly bool[] _tried = new bool[s_ladder.Length];
@@ -93,7 +94,7 @@ internal sealed unsafe class FontSet : IDisposable
         return true;
     }
 
-    private static int[] BuildCodepoints()
+    internal static int[] BuildCodepoints()
     {
         // ASCII first: raylib looks glyphs up by a linear search
         var list = new List<int>(96 + 96 + Extras.Length);
