@@ -49,6 +49,8 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         // raylib's info lines go into the log file (the console shows them only when verbose)
         TraceLevel = TraceLogLevel.Info;
         NativeLog.Install(options.VerboseRaylibLog);
+        // the metrics font's atlas needs no window: it is drawn on a worker while the window opens
+        _fonts = new FontSet(options.FontPath);
         // hidden until it is placed, so it never shows at a size the system then shrinks
         // always run: raylib would otherwise stop inside its event poll the moment the window is
         // minimised, before the game could pause its sounds; the platform waits for events itself then
@@ -72,7 +74,7 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         FollowClientSize(now: true);
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
-        _fonts = new FontSet(options.FontPath);
+        _fonts.Open();
         _metrics = new RaylibFontMetrics(_fonts);
         _textures = new TextureCache(() => _assets ?? EngineContext.CurrentOrNull?.Assets);
         _shader = new ItemShader();
