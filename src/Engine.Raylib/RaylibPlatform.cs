@@ -49,8 +49,9 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         // raylib's info lines go into the log file (the console shows them only when verbose)
         TraceLevel = TraceLogLevel.Info;
         NativeLog.Install(options.VerboseRaylibLog);
-        // the metrics font's atlas needs no window: it is drawn on a worker while the window opens
+        // what needs no window is done on workers while it opens: the metrics font's atlas, GLFW's symbols
         _fonts = new FontSet(options.FontPath);
+        GlfwEvents.LookUpAhead();
         // hidden until it is placed, so it never shows at a size the system then shrinks
         // always run: raylib would otherwise stop inside its event poll the moment the window is
         // minimised, before the game could pause its sounds; the platform waits for events itself then
