@@ -83,6 +83,11 @@ public static class Program
             logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
             WindowsConsole.ShowError(SplashScene.GameTitle, message);
         };
+        // the splash's art is read (parsed, on a first start) on a worker while the window opens;
+        // rasterised art outlives the run, so the next start skips parsing and drawing it
+        using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
+        var assets = new Assets(options.ContentDir is null ? Assets.FindContentRoot() : Path.GetFullPath(options.ContentDir)) { DiskCache = artCache };
+        _ = Task.Run(() => { foreach (var (file, _) in SplashArt.Files) assets.LoadSvg(file); });
         // the window comes first: the engine plays through its sound device
         var windowFile = Path.Combine(dataDir, "window.json");
         bool sized = options.WindowSizeGiven;
@@ -94,7 +99,10 @@ public static class Program
             FitToMonitor = !sized,
             Restore = sized || folderProblem is not null ? null : WindowPlacement.Load(windowFile),
         });
-        using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
+        using var ctx = EngineContext.Over(assets, platform.Audio).MakeCurrent();
+        // the splash's art is drawn on workers while the rest of the splash is set up (waiting here for a parse still running)
+        foreach (var size in SplashArt.TextSizes) platform.PrepareText(size);
+        foreach (var (file, pixels) in SplashArt.Files) platform.Prepare(assets.LoadSvg(file), pixels);
         ctx.Logger.Console = Console.Out;
         ctx.ArtPreparer = platform;
         if (logFile is not null) ctx.Logger.Written += ToFile;
@@ -108,9 +116,6 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignal = true; });
         Log.Info($"font: {platform.FontMetrics.FontPath ?? "none (raylib's built-in font)"}");
-        // rasterised art outlives the run, so the next start skips parsing and drawing it
-        using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
-        ctx.Assets.DiskCache = artCache;
         LevelThumbnails.Configure(folderProblem is null ? Path.Combine(dataDir, "cache", "thumbs") : null, platform.RequestFrameCapture);
 
         // the store opens once the splash is up: SQLite's open need not hold back the first frame

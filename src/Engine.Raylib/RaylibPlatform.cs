@@ -332,6 +332,14 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         return double.IsFinite(dt) && dt > 0 ? dt : 0;
     }
 
+    /// <summary>Starts drawing the font atlas for text of <paramref name="referenceFontSize"/> (reference pixels) on a worker.</summary>
+    public void PrepareText(float referenceFontSize)
+    {
+        var lb = Letterbox;
+        if (_disposed || lb.Scale <= 0 || referenceFontSize <= 0) return;
+        _fonts.DrawAhead(referenceFontSize * lb.Scale);
+    }
+
     public void Prepare(Sprite sprite, System.Numerics.Vector2 referencePixels)
     {
         ArgumentNullException.ThrowIfNull(sprite);
