@@ -67,7 +67,9 @@ public static class Program
             Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
             return 3;
         }
-        using var logFile = folderProblem is null ? GameLogFile.Open(dataDir) : null;
+        using var logStream = folderProblem is null ? GameLogFile.Open(dataDir) : null;
+        // workers write to it too (the sound device and art open on them)
+        var logFile = logStream is null ? null : TextWriter.Synchronized(logStream);
         logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         void ToFile(LogEntry e) => logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         // the window and the sound device open before the engine: what they say lands in the log too

@@ -49,9 +49,10 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         // raylib's info lines go into the log file (the console shows them only when verbose)
         TraceLevel = TraceLogLevel.Info;
         NativeLog.Install(options.VerboseRaylibLog);
-        // what needs no window is done on workers while it opens: the metrics font's atlas, GLFW's symbols
+        // what needs no window is done on workers while it opens: the metrics font's atlas, GLFW's symbols, the sound device
         _fonts = new FontSet(options.FontPath);
         GlfwEvents.LookUpAhead();
+        _audio = new RaylibAudioDevice(options.OpenAudio);
         // hidden until it is placed, so it never shows at a size the system then shrinks
         // always run: raylib would otherwise stop inside its event poll the moment the window is
         // minimised, before the game could pause its sounds; the platform waits for events itself then
@@ -80,7 +81,6 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         _textures = new TextureCache(() => _assets ?? EngineContext.CurrentOrNull?.Assets);
         _shader = new ItemShader();
         _painter = new FramePainter(_textures, _surfaces, _fonts, _shader);
-        _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
         if (!chained) Log.Info($"input: {why}; clicks are read once a frame");
