@@ -85,11 +85,20 @@ public static class Program
             logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
             WindowsConsole.ShowError(SplashScene.GameTitle, message);
         };
-        // the splash's art is read (parsed, on a first start) on a worker while the window opens;
-        // rasterised art outlives the run, so the next start skips parsing and drawing it
-        using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
-        var assets = new Assets(options.ContentDir is null ? Assets.FindContentRoot() : Path.GetFullPath(options.ContentDir)) { DiskCache = artCache };
-        _ = Task.Run(() => { foreach (var (file, _) in SplashArt.Files) assets.LoadSvg(file); });
+        // the content store and the art cache are made, and the splash's art read (parsed, on a first
+        // start), on a worker while the window opens; rasterised art outlives the run, so the next
+        // start skips parsing and drawing it
+        var contentRoot = options.ContentDir is null ? Assets.FindContentRoot() : Path.GetFullPath(options.ContentDir);
+        var assetsMade = new TaskCompletionSource<Assets>();
+        _ = Task.Run(() =>
+        {
+            Assets made;
+            try { made = new Assets(contentRoot) { DiskCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art")) }; }
+            catch (Exception e) { assetsMade.SetException(e); return; }
+            assetsMade.SetResult(made);
+            StringTable.LoadAhead(made);
+            foreach (var (file, _) in SplashArt.Files) made.LoadSvg(file);
+        });
         // the window comes first: the engine plays through its sound device
         var windowFile = Path.Combine(dataDir, "window.json");
         bool sized = options.WindowSizeGiven;
@@ -101,6 +110,8 @@ public static class Program
             FitToMonitor = !sized,
             Restore = sized || folderProblem is not null ? null : WindowPlacement.Load(windowFile),
         });
+        var assets = assetsMade.Task.GetAwaiter().GetResult();
+        using var artCache = assets.DiskCache!;
         using var ctx = EngineContext.Over(assets, platform.Audio).MakeCurrent();
         // the splash's art is drawn on workers while the rest of the splash is set up (waiting here for a parse still running)
         foreach (var size in SplashArt.TextSizes) platform.PrepareText(size);
