@@ -129,12 +129,10 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignal = true; });
         Log.Info($"font: {platform.FontMetrics.FontPath ?? "none (raylib's built-in font)"}");
-        LevelThumbnails.Configure(folderProblem is null ? Path.Combine(dataDir, "cache", "thumbs") : null, platform.RequestFrameCapture);
 
         // the store opens once the splash is up: SQLite's open need not hold back the first frame
         using var store = new StoreSlot();
         ctx.Analytics = new AnalyticsSink(dataDir);
-        ConfigureSdk(ctx.Sdk, ctx.Assets, options);
         if (options.ClockOffsetHours != 0)
         {
             ctx.WallClock.Offset = TimeSpan.FromHours(options.ClockOffsetHours);
@@ -142,9 +140,12 @@ public static class Program
         }
 
         var loop = new EngineLoop(ctx, platform);
-        void OpenStore()
+        void SetUpUnderTheBar()
         {
             if (store.Store is not null) return;
+            // the remote defaults and the thumbnails are set up under the bar too: the splash uses neither
+            ConfigureSdk(ctx.Sdk, ctx.Assets, options);
+            LevelThumbnails.Configure(folderProblem is null ? Path.Combine(dataDir, "cache", "thumbs") : null, platform.RequestFrameCapture);
             store.Store = new PreferenceStore(dataDir);
             ctx.Prefs = store.Store;
             if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
@@ -157,12 +158,12 @@ public static class Program
             platform.WaitFrame();
             splashShownAt = platform.Now;
             if (options.StartupProbe) Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
-            OpenStore();
+            SetUpUnderTheBar();
             // the icon's rasters wait for the first frame too
             SetWindowIcon(platform, ctx.Assets);
         });
         if (splashShownAt < 0) SetWindowIcon(platform, ctx.Assets);
-        OpenStore();
+        SetUpUnderTheBar();
         var prefs = store.Store!;
         if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = () => (float)(platform.Now - splashShownAt);
         if (options.StartupProbe) Log.Info($"startup: game built after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
