@@ -29,6 +29,15 @@ public static class Program
         }
         if (options.CheckStrings) return CheckStrings(options);
         try { return Run(options); }
+        catch (TemplateException e)
+        {
+            // a screen cannot be left out as a level can: say which file and where, and stop
+            string text = $"the game cannot start: a content file is broken: {e.Message}";
+            Console.Error.WriteLine(text);
+            AppendToLog(options, text);
+            WindowsConsole.ShowError(SplashScene.GameTitle, text);
+            return 3;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"the game stopped: {e}");

@@ -18,6 +18,8 @@ public sealed class KeyframeAnimator : Component
 
     public void AddState(KeyframeClip clip, bool loop) { _states[clip.Name] = (clip, loop); _pose = null; }
     public bool HasState(string name) => _states.ContainsKey(name);
+    /// <summary>The states in the order they were added (a screen file is written from them).</summary>
+    public IEnumerable<(KeyframeClip Clip, bool Loop)> States => _states.Values;
     public float NormalizedTime => CurrentState is { } s && _states[s].Clip.Duration > 0 ? _time / _states[s].Clip.Duration : 0;
 
     public void Play(string state, float normalizedTime = 0)

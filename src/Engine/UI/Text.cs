@@ -47,6 +47,8 @@ public sealed class Text : Graphic
     /// <summary>The string-table key this text shows (null for a fixed text).</summary>
     public string? Key => _key;
     public IReadOnlyList<(string Name, object Value)> Args => _args;
+    /// <summary>The author's English given with the key, if any.</summary>
+    public string? English => _english;
 
     /// <summary>Shows the key's text in the player's language, placeholders filled, and again after the language changes.</summary>
     public Text SetKey(string key, params (string Name, object Value)[] args) => SetKey(key, null, args);
@@ -172,26 +174,42 @@ public sealed class Text : Graphic
 
     private float MaxWidth() { float m = 0; foreach (var w in _widths) m = MathF.Max(m, w); return m; }
 
+    /// <summary>
+    /// Lays the text out with these metrics and gives each line's box where drawing puts it, in
+    /// local space (origin at the pivot): what a layout check can hold against its neighbours.
+    /// </summary>
+    public void GetLineBoxes(IFontMetrics fm, List<(float X, float Y, float W, float H)> into)
+    {
+        into.Clear();
+        EnsureLayout(fm);
+        for (int i = 0; i < _lines.Count; i++) into.Add(LineBox(i, fm.LineHeight(_usedSize)));
+    }
+
+    private (float X, float Y, float W, float H) LineBox(int i, float lh)
+    {
+        var (x, y, w, h) = RectTransform.LocalRect;
+        float total = lh * _lines.Count;
+        int col = (int)_align % 3, row = (int)_align / 3;
+        float top = row switch { 0 => y + h, 1 => y + h / 2 + total / 2, _ => y + total };
+        float lw = _widths[i];
+        float left = col switch { 0 => x, 1 => x + (w - lw) / 2, _ => x + w - lw };
+        return (left, top - lh * (i + 1), lw, lh);
+    }
+
     protected internal override void EmitUi(RenderContext rc, float alpha)
     {
         Resolve();
         if (_value.Length == 0 || Color.A * alpha <= 0.001f) return;
         var fm = rc.Fonts;
         EnsureLayout(fm);
-        var rt = RectTransform;
-        var (x, y, w, h) = rt.LocalRect;
-        var m = rt.WorldMatrix;
+        var m = RectTransform.WorldMatrix;
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         float lh = fm.LineHeight(_usedSize);
-        float total = lh * _lines.Count;
-        int col = (int)_align % 3, row = (int)_align / 3;
-        float top = row switch { 0 => y + h, 1 => y + h / 2 + total / 2, _ => y + total };
         for (int i = 0; i < _lines.Count; i++)
         {
-            float lw = _widths[i];
-            float left = col switch { 0 => x, 1 => x + (w - lw) / 2, _ => x + w - lw };
+            var (left, bottom, lw, _) = LineBox(i, lh);
             // the line's box, centre in local space
-            var centre = new Vector2(left + lw / 2, top - lh * i - lh / 2);
+            var centre = new Vector2(left + lw / 2, bottom + lh / 2);
             ref var it = ref rc.AddUi(SceneObject);
             it.Kind = DrawKind.Text;
             it.Text = _lines[i];

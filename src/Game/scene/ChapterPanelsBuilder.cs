@@ -55,11 +55,12 @@ public static class ChapterPanelsBuilder
         img.Sprite = assets.LoadSvg(art);
         var b = o.AddComponent<CustomButton>();
         b.TargetGraphic = img;
-        float iconRoom = icon is null ? 0 : size.Y * 0.7f;
+        float iconSize = size.Y * 0.7f;
+        float iconRoom = icon is null ? 0 : iconSize + 10; // the label begins past the icon's edge
         var label = Ui("Label", o.Transform, new Vector2(0.5f, 0.5f), new Vector2(iconRoom / 2, 6), size - new Vector2(40 + iconRoom, 30));
         var t = Say(label, caption, size.Y * 0.42f, Cream);
         t.OutlineColor = Ink;
-        if (icon is not null) Picture(assets, o.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(30 + iconRoom / 2, 6), new Vector2(iconRoom, iconRoom));
+        if (icon is not null) Picture(assets, o.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(30 + iconSize / 2, 6), new Vector2(iconSize, iconSize));
         return b;
     }
 

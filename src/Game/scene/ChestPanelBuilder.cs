@@ -27,7 +27,7 @@ public static class ChestPanelBuilder
         panel._currencyText.Wrap = false;
         panel._currencyText.MinFontSize = 24;
 
-        Say(Centre("Title", root, 0, 770, 900, 120), "chest.title", 92, Cream, outline: true);
+        Say(Centre("Title", root, 0, 764, 900, 120), "chest.title", 92, Cream, outline: true);
 
         var prize = Centre("Top Prize", root, 0, 520, 300, 300);
         Picture(Centre("Glow", prize.Transform, 0, 0, 420, 420), assets, "art/rewards/chest_glow.svg");

@@ -39,8 +39,12 @@ public sealed class ContentReloader : Component
         if (!Input.GetKeyDown(Key.F5)) return;
         var levels = GameManager.Instance?.LevelManager;
         if (levels is null) return;
-        LastError = levels.ReloadCurrentLevel();
-        if (_error is not null) _error.Value = "F5: the level was not reloaded\n\n" + LastError;
+        var levelError = levels.ReloadCurrentLevel();
+        // the level's reload read the disk afresh; the screens follow from the same files
+        var screenError = UiScreen.ReloadAll(ContentStore.Current);
+        LastError = levelError is null ? screenError : screenError is null ? levelError : levelError + "\n" + screenError;
+        if (_error is not null)
+            _error.Value = (levelError is not null ? "F5: the level was not reloaded\n\n" : "F5: a screen was not reloaded\n\n") + LastError;
         _errorBox?.SetActive(LastError is not null);
     }
 }

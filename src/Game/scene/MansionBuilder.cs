@@ -252,7 +252,7 @@ public static class MansionBuilder
         card.AddComponent<Image>().Sprite = assets.LoadSvg("art/mansion/mg_card.svg");
         var completed = Label(Ui("Completed", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(840, 150)), "", 64, Cream, outline: true);
         completed.Wrap = true;
-        Say(Ui("You Won Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(-60, -300), new Vector2(400, 90)), "mansion.won", 60, Ink);
+        Say(Ui("You Won Caption", card.Transform, new Vector2(0.5f, 1f), new Vector2(-85, -300), new Vector2(350, 90)), "mansion.won", 60, Ink);
         var wonCoin = Ui("Coin", card.Transform, new Vector2(0.5f, 1f), new Vector2(130, -300), new Vector2(80, 80));
         wonCoin.AddComponent<Image>().Sprite = assets.LoadSvg("art/ui/coin.svg");
         var won = Label(Ui("You Won", card.Transform, new Vector2(0.5f, 1f), new Vector2(250, -300), new Vector2(160, 90)), "0", 64, Ink);
@@ -316,7 +316,7 @@ public static class MansionBuilder
         var claimButton = claim.AddComponent<CustomButton>();
         claimButton.TargetGraphic = claimImg;
         claimButton.AddListener(game.ClaimButtonPressed);
-        Say(Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 6), new Vector2(380, 110)), "mansion.multiply", 64, Cream, outline: true);
+        Say(Ui("Label", claim.Transform, new Vector2(0.5f, 0.5f), new Vector2(42.5f, 6), new Vector2(375, 110)), "mansion.multiply", 64, Cream, outline: true);
         var mark = Ui("Video", claim.Transform, new Vector2(0f, 0.5f), new Vector2(90, 6), new Vector2(90, 90));
         var markImg = mark.AddComponent<Image>();
         markImg.Sprite = assets.LoadSvg("art/ui/video.svg");

@@ -114,7 +114,7 @@ public static class MarketPanelBuilder
         var randomButton = random.AddComponent<CustomButton>();
         randomButton.TargetGraphic = randomImg;
         randomButton.AddListener(tab.StartRandomSequence);
-        var rl = Say(Ui("Label", random.Transform, new Vector2(0.5f, 0.5f), new Vector2(-70, 8), new Vector2(330, 110)), "market.random", 64, Cream);
+        var rl = Say(Ui("Label", random.Transform, new Vector2(0.5f, 0.5f), new Vector2(-73, 8), new Vector2(324, 110)), "market.random", 64, Cream);
         rl.OutlineColor = Ink;
         var coin = Ui("Coin", random.Transform, new Vector2(0.5f, 0.5f), new Vector2(130, 8), new Vector2(76, 76));
         var coinImg = coin.AddComponent<Image>();

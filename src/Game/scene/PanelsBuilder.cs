@@ -175,7 +175,7 @@ public static class PanelsBuilder
         privacy.AddListener(panel.PrivacyPolicyButtonClicked);
         var close = TextButton(assets, card.Transform, "Close", "art/ui/button_green.svg", "settings.done", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 140));
         close.AddListener(() => inGame()?.OpenSettings());
-        Say(Ui("Version", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 44)), "settings.version", 30, Color.Hex("#8D99AE"), args: ("version", GameVersion.Current));
+        Say(Ui("Version", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(700, 44)), "settings.version", 30, Color.Hex("#8D99AE"), args: ("version", GameVersion.Current));
         BuildPrivacyPage(assets, panel);
         return panel;
     }

@@ -72,13 +72,13 @@ internal static class RewardUi
         img.Sprite = assets.LoadSvg(art);
         var b = o.AddComponent<CustomButton>();
         b.TargetGraphic = img;
-        float textX = 0;
+        float left = -w / 2 + 30, right = w / 2 - 30;
         if (icon is not null)
         {
             Picture(Centre("Icon", o.Transform, -w / 2 + h * 0.55f, 6, h * 0.62f, h * 0.62f), assets, icon);
-            textX = h * 0.3f;
+            left = -w / 2 + h * 0.86f; // the label begins at the icon's right edge
         }
-        Say(Centre("Label", o.Transform, textX, 6, w - 60 - textX * 2, h - 30), caption, h * 0.40f, Cream, outline: true);
+        Say(Centre("Label", o.Transform, (left + right) / 2, 6, right - left, h - 30), caption, h * 0.40f, Cream, outline: true);
         return b;
     }
 }

@@ -17,6 +17,9 @@ public sealed class ContentStore
 
     public Assets Assets { get; }
 
+    /// <summary>The screens built from content/ui this run, for F5.</summary>
+    internal List<UiScreen> Screens { get; } = new();
+
     public ContentStore(Assets assets) => Assets = assets;
 
     /// <summary>The store of the running game.</summary>

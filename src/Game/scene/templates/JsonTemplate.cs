@@ -8,15 +8,19 @@ public sealed class JsonTemplate : Template
 {
     private readonly JsonElement _root;
     private readonly ContentStore _content;
+    private readonly string _path;
 
     public string File { get; }
+    public JsonElement Root => _root;
 
-    public JsonTemplate(string name, string file, JsonElement root, ContentStore content)
+    /// <param name="path">where the tree sits in its file, for error messages ("$" for a whole file)</param>
+    public JsonTemplate(string name, string file, JsonElement root, ContentStore content, string path = "$")
     {
         Name = name;
         File = file;
         _root = root;
         _content = content;
+        _path = path;
     }
 
     /// <summary>A text field of the root's component of a type, read from the file without building it (a level's prompt).</summary>
@@ -57,5 +61,5 @@ public sealed class JsonTemplate : Template
             if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && p.Name != "scale" && p.Name != "size") Collect(p.Value, scale, into);
     }
 
-    public override SceneObject Build(Transform? parent) => new TemplateBuilder(File, _content).Build(_root, parent, Name);
+    public override SceneObject Build(Transform? parent) => new TemplateBuilder(File, _content).Build(_root, parent, Name, _path);
 }

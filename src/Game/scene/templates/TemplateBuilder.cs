@@ -20,22 +20,29 @@ public sealed class TemplateBuilder
         "name", "tag", "active", "position", "rotation", "scale", "sprite", "collider", "colliders", "box3d", "mask",
         "skeleton", "animator", "particles", "audio", "components", "children", "sortingGroup", "comment",
         "drawingSurface", "erasableSurface",
+        // screens
+        "canvas", "canvasGroup", "rect", "image", "text", "button", "toggle",
     };
+
+    // a screen file's root may also hold parts built on demand and numbers its wiring reads
+    private static readonly HashSet<string> s_rootOnlyKeys = new(StringComparer.Ordinal) { "prototypes", "values" };
 
     public const int MaxObjects = 2000;
     private readonly string _file;
     private readonly ContentStore _content;
     private readonly Dictionary<string, SceneObject> _byPath = new(StringComparer.Ordinal);
     private readonly List<(Component C, JsonElement Fields, string Path)> _pending = new();
+    private readonly List<Action> _refs = new(); // references between built-in parts, bound once the tree exists
     private SceneObject? _root;
 
     public TemplateBuilder(string file, ContentStore content) { _file = file; _content = content; }
 
-    public SceneObject Build(JsonElement root, Transform? parent, string name)
+    public SceneObject Build(JsonElement root, Transform? parent, string name, string jsonPath = "$")
     {
         try
         {
-            _root = BuildObject(root, parent, "$", "", name);
+            _root = BuildObject(root, parent, jsonPath, "", name);
+            foreach (var bind in _refs) bind();
             foreach (var (c, fields, path) in _pending) SetFields(c, fields, path);
             return _root;
         }
@@ -59,10 +66,11 @@ public sealed class TemplateBuilder
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(jp, "expected an object");
         foreach (var p in e.EnumerateObject())
-            if (!s_objectKeys.Contains(p.Name)) throw Error($"{jp}.{p.Name}", $"unknown key '{p.Name}'");
+            if (!s_objectKeys.Contains(p.Name) && !(jp == "$" && s_rootOnlyKeys.Contains(p.Name))) throw Error($"{jp}.{p.Name}", $"unknown key '{p.Name}'");
         string name = forcedName ?? Str(e, "name", jp) ?? throw Error(jp, "an object needs a name");
         if (forcedName is null && (name.Contains('/', StringComparison.Ordinal) || name.StartsWith('@'))) throw Error($"{jp}.name", "a name may not contain '/' or start with '@'");
-        var o = new SceneObject(name, parent, active: Bool(e, "active", jp) ?? true);
+        bool ui = e.TryGetProperty("rect", out _) || e.TryGetProperty("canvas", out _) || parent is RectTransform;
+        var o = new SceneObject(name, parent, ui, active: Bool(e, "active", jp) ?? true);
         _root ??= o;
         // the shipped levels hold a few hundred objects; a file of many thousands is a mistake or an attack
         if (_byPath.Count >= MaxObjects) throw Error(jp, $"more than {MaxObjects} objects in one file");
@@ -75,6 +83,10 @@ public sealed class TemplateBuilder
         if (e.TryGetProperty("scale", out var sc))
             t.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(sc.GetSingle(), sc.GetSingle(), 1) : Vec3(sc, $"{jp}.scale", 1f);
 
+        if (ui) AddScreenParts(o, e, jp);
+        else
+            foreach (var k in new[] { "canvasGroup", "image", "text", "button", "toggle" })
+                if (e.TryGetProperty(k, out _)) throw Error($"{jp}.{k}", $"'{k}' belongs on a screen object (one with a \"rect\" or under one)");
         if (e.TryGetProperty("sprite", out var sp)) AddSprite(o, sp, $"{jp}.sprite");
         if (e.TryGetProperty("collider", out var col)) AddCollider(o, col, $"{jp}.collider");
         if (e.TryGetProperty("colliders", out var cols))
@@ -100,6 +112,7 @@ public sealed class TemplateBuilder
                 BuildObject(c, t, cjp, path.Length == 0 ? cname : path + "/" + cname, null);
             }
         }
+        if (e.TryGetProperty("toggle", out var tg)) AddToggle(o, tg, $"{jp}.toggle");
         // skeletons and animators bind their parts by path, so they come after the children
         if (e.TryGetProperty("skeleton", out var sk)) AddSkeleton(o, sk, $"{jp}.skeleton");
         if (e.TryGetProperty("animator", out var an)) AddAnimator(o, an, $"{jp}.animator");
@@ -350,8 +363,9 @@ public sealed class TemplateBuilder
 
     private void AddAnimator(SceneObject o, JsonElement e, string jp)
     {
-        Keys(e, jp, "states", "default");
+        Keys(e, jp, "states", "default", "enabled");
         var a = o.AddComponent<KeyframeAnimator>();
+        if (Bool(e, "enabled", jp) is bool en) a.Enabled = en;
         if (!e.TryGetProperty("states", out var states)) throw Error(jp, "an animator needs its states");
         int i = 0;
         foreach (var st in Arr(states, $"{jp}.states"))
@@ -424,6 +438,166 @@ public sealed class TemplateBuilder
             }
         }
         return new KeyframeClip(name, duration, curves, atts);
+    }
+
+    // ---- screen parts ----
+
+    private void AddScreenParts(SceneObject o, JsonElement e, string jp)
+    {
+        var rt = (RectTransform)o.Transform;
+        if (e.TryGetProperty("canvas", out var cv))
+        {
+            Keys(cv, $"{jp}.canvas", "sortOrder");
+            rt.Stretch();
+            var c = o.AddComponent<Canvas>();
+            if (cv.TryGetProperty("sortOrder", out var so)) c.SortOrder = (int)Convert(so, typeof(int), $"{jp}.canvas.sortOrder", null)!;
+        }
+        if (e.TryGetProperty("rect", out var r)) SetRect(rt, r, $"{jp}.rect");
+        if (e.TryGetProperty("canvasGroup", out var cg))
+        {
+            Keys(cg, $"{jp}.canvasGroup", "alpha", "blocksRaycasts", "interactable", "ignoreParentGroups");
+            var g = o.AddComponent<CanvasGroup>();
+            if (cg.TryGetProperty("alpha", out var a)) g.Alpha = Num(a, $"{jp}.canvasGroup.alpha");
+            g.BlocksRaycasts = Bool(cg, "blocksRaycasts", $"{jp}.canvasGroup") ?? true;
+            g.Interactable = Bool(cg, "interactable", $"{jp}.canvasGroup") ?? true;
+            g.IgnoreParentGroups = Bool(cg, "ignoreParentGroups", $"{jp}.canvasGroup") ?? false;
+        }
+        if (e.TryGetProperty("image", out var im)) AddImage(o, im, $"{jp}.image");
+        if (e.TryGetProperty("text", out var tx)) AddText(o, tx, $"{jp}.text");
+        if (e.TryGetProperty("button", out var bt)) AddButton(o, bt, $"{jp}.button");
+    }
+
+    /// <summary>{"anchor": [x, y]} or {"anchorMin", "anchorMax"}, with "pivot", "position" and "size"; or {"stretch": [left, bottom, right, top]}.</summary>
+    private void SetRect(RectTransform rt, JsonElement e, string jp)
+    {
+        Keys(e, jp, "anchor", "anchorMin", "anchorMax", "pivot", "position", "size", "stretch");
+        if (e.TryGetProperty("stretch", out var st))
+        {
+            foreach (var k in new[] { "anchor", "anchorMin", "anchorMax", "pivot", "position", "size" })
+                if (e.TryGetProperty(k, out _)) throw Error($"{jp}.{k}", "a stretched rect takes only its insets");
+            var ins = Arr(st, $"{jp}.stretch").ToArray();
+            if (ins.Length != 4) throw Error($"{jp}.stretch", "expected [left, bottom, right, top]");
+            rt.Stretch(Num(ins[0], $"{jp}.stretch[0]"), Num(ins[1], $"{jp}.stretch[1]"), Num(ins[2], $"{jp}.stretch[2]"), Num(ins[3], $"{jp}.stretch[3]"));
+        }
+        else
+        {
+            if (e.TryGetProperty("anchor", out var an))
+            {
+                if (e.TryGetProperty("anchorMin", out _) || e.TryGetProperty("anchorMax", out _)) throw Error($"{jp}.anchor", "give \"anchor\" or \"anchorMin\" and \"anchorMax\", not both");
+                rt.AnchorMin = rt.AnchorMax = Vec2(an, $"{jp}.anchor");
+            }
+            else
+            {
+                if (e.TryGetProperty("anchorMin", out var amin)) rt.AnchorMin = Vec2(amin, $"{jp}.anchorMin");
+                if (e.TryGetProperty("anchorMax", out var amax)) rt.AnchorMax = Vec2(amax, $"{jp}.anchorMax");
+            }
+            if (e.TryGetProperty("pivot", out var pv)) rt.Pivot = Vec2(pv, $"{jp}.pivot");
+            if (e.TryGetProperty("position", out var ps)) rt.AnchoredPosition = Vec2(ps, $"{jp}.position");
+            if (e.TryGetProperty("size", out var sz)) rt.SizeDelta = Vec2(sz, $"{jp}.size");
+        }
+    }
+
+    private void AddImage(SceneObject o, JsonElement e, string jp)
+    {
+        Keys(e, jp, "art", "color", "preserveAspect", "raycast", "cornerRadius", "material", "type", "fillMethod", "fillAmount");
+        var img = o.AddComponent<Image>();
+        if (Str(e, "art", jp) is { } art) img.Sprite = Art(art, $"{jp}.art");
+        if (e.TryGetProperty("color", out var c)) img.Color = Col(c, $"{jp}.color");
+        img.PreserveAspect = Bool(e, "preserveAspect", jp) ?? false;
+        img.RaycastTarget = Bool(e, "raycast", jp) ?? true;
+        if (e.TryGetProperty("cornerRadius", out var cr)) img.CornerRadius = Num(cr, $"{jp}.cornerRadius");
+        if (e.TryGetProperty("material", out var m)) img.Material = (SpriteMaterial)Convert(m, typeof(SpriteMaterial), $"{jp}.material", null)!;
+        if (e.TryGetProperty("type", out var t)) img.Type = (ImageType)Convert(t, typeof(ImageType), $"{jp}.type", null)!;
+        if (e.TryGetProperty("fillMethod", out var fm)) img.FillMethod = (FillMethod)Convert(fm, typeof(FillMethod), $"{jp}.fillMethod", null)!;
+        if (e.TryGetProperty("fillAmount", out var fa)) img.FillAmount = Num(fa, $"{jp}.fillAmount");
+    }
+
+    /// <summary>A text by string-table "key" (with "args" for its placeholders) or a fixed "value" (a number the game writes over).</summary>
+    private void AddText(SceneObject o, JsonElement e, string jp)
+    {
+        Keys(e, jp, "key", "english", "args", "value", "size", "minSize", "color", "outline", "align", "wrap", "raycast");
+        var t = o.AddComponent<Text>();
+        if (e.TryGetProperty("size", out var sz)) t.FontSize = Num(sz, $"{jp}.size");
+        if (e.TryGetProperty("minSize", out var ms)) t.MinFontSize = Num(ms, $"{jp}.minSize");
+        if (e.TryGetProperty("color", out var c)) t.Color = Col(c, $"{jp}.color");
+        if (e.TryGetProperty("outline", out var ol)) t.OutlineColor = Col(ol, $"{jp}.outline");
+        if (e.TryGetProperty("align", out var al)) t.Alignment = (TextAlign)Convert(al, typeof(TextAlign), $"{jp}.align", null)!;
+        t.Wrap = Bool(e, "wrap", jp) ?? true;
+        t.RaycastTarget = Bool(e, "raycast", jp) ?? false;
+        string? value = Str(e, "value", jp);
+        if (Str(e, "key", jp) is { } key)
+        {
+            if (value is not null) throw Error($"{jp}.value", "a text has a \"key\" or a \"value\", not both");
+            t.SetKey(key, Str(e, "english", jp), TextArgs(e, jp));
+        }
+        else
+        {
+            if (e.TryGetProperty("args", out _) || e.TryGetProperty("english", out _)) throw Error(jp, "\"args\" and \"english\" go with a \"key\"");
+            t.Value = value ?? "";
+        }
+    }
+
+    /// <summary>{"level": 1, "title": {"key": "chapter.x.title", "english": "..."}}: numbers, texts, or texts from the table.</summary>
+    private (string Name, object Value)[] TextArgs(JsonElement e, string jp)
+    {
+        if (!e.TryGetProperty("args", out var a)) return [];
+        if (a.ValueKind != JsonValueKind.Object) throw Error($"{jp}.args", "expected an object of placeholder values");
+        var list = new List<(string, object)>();
+        foreach (var p in a.EnumerateObject())
+        {
+            string pjp = $"{jp}.args.{p.Name}";
+            object v = p.Value.ValueKind switch
+            {
+                JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
+                JsonValueKind.Number => Num(p.Value, pjp),
+                JsonValueKind.String => p.Value.GetString()!,
+                JsonValueKind.Object => TextRefOf(p.Value, pjp),
+                _ => throw Error(pjp, "expected a number, a text or {\"key\": ...}"),
+            };
+            list.Add((p.Name, v));
+        }
+        return list.ToArray();
+    }
+
+    private TextRef TextRefOf(JsonElement e, string jp)
+    {
+        Keys(e, jp, "key", "english");
+        return new TextRef(Str(e, "key", jp) ?? throw Error(jp, "expected {\"key\": ...}"), Str(e, "english", jp));
+    }
+
+    /// <summary>A button tints its own image unless "target" names another graphic.</summary>
+    private void AddButton(SceneObject o, JsonElement e, string jp)
+    {
+        Keys(e, jp, "target", "interactable");
+        var b = o.AddComponent<QuorlaneStudio.Scripts.UI.CustomButton>();
+        if (Bool(e, "interactable", jp) is bool i) b.Interactable = i;
+        if (e.TryGetProperty("target", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.Null) _refs.Add(() => b.TargetGraphic = (Graphic)Reference(t, typeof(Graphic), $"{jp}.target"));
+        }
+        else b.TargetGraphic = o.GetComponent<Graphic>();
+    }
+
+    /// <summary>A toggle: "on" and "off" are the objects it shows for each state.</summary>
+    private void AddToggle(SceneObject o, JsonElement e, string jp)
+    {
+        if (o.Transform is not RectTransform) throw Error(jp, "'toggle' belongs on a screen object (one with a \"rect\" or under one)");
+        Keys(e, jp, "on", "off", "isOn", "target", "interactable");
+        var tg = o.AddComponent<QuorlaneStudio.Scripts.UI.CustomToggle>();
+        if (Bool(e, "interactable", jp) is bool i) tg.Interactable = i;
+        bool isOn = Bool(e, "isOn", jp) ?? false;
+        tg.TargetGraphic = o.GetComponent<Graphic>();
+        if (e.TryGetProperty("target", out var t)) _refs.Add(() => tg.TargetGraphic = (Graphic)Reference(t, typeof(Graphic), $"{jp}.target"));
+        if (e.TryGetProperty("on", out var on)) _refs.Add(() => tg.OnGraphic = (SceneObject)Reference(on, typeof(SceneObject), $"{jp}.on"));
+        if (e.TryGetProperty("off", out var off)) _refs.Add(() => tg.OffGraphic = (SceneObject)Reference(off, typeof(SceneObject), $"{jp}.off"));
+        _refs.Add(() => tg.SetIsOnWithoutNotify(isOn));
+    }
+
+    private Vector2 Vec2(JsonElement v, string jp)
+    {
+        var parts = Arr(v, jp).ToArray();
+        if (parts.Length != 2) throw Error(jp, "expected [x, y]");
+        return new Vector2(Num(parts[0], $"{jp}[0]"), Num(parts[1], $"{jp}[1]"));
     }
 
     // ---- value helpers ----
