@@ -13,6 +13,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the log's times need the local time zone, which takes milliseconds to find: a worker finds it meanwhile
+        _ = Task.Run(() => TimeZoneInfo.Local);
         WindowsConsole.AttachToParent();
         GameVersion.Current = AppVersion.Current;
         var options = AppOptions.Parse(args, out var error);
