@@ -17,7 +17,8 @@ internal sealed unsafe class FontSet : IDisposable
     private const int MetricsSize = 92;
     // raylib's padding around each glyph of a TrueType atlas
     private const int GlyphPadding = 4;
-    private const string Extras = "×…•·✓✔✕✖✗→←↑↓↔★☆♪♫♥♦–—‘’“”€™°±÷¿¡«»";
+    // beyond Latin-1: French's ligatures and German's low quotes among them
+    private const string Extras = "×…•·✓✔✕✖✗→←↑↓↔★☆♪♫♥♦–—‘’“”„‚€™°±÷¿¡«»ŒœŸ";
 
     private readonly Font[] _fonts = new Font[s_ladder.Length];
     private readonly bool[] _tried = new bool[s_ladder.Length];
@@ -176,7 +177,7 @@ internal sealed unsafe class FontSet : IDisposable
         return true;
     }
 
-    private static int[] BuildCodepoints()
+    internal static int[] BuildCodepoints()
     {
         // ASCII first: raylib looks glyphs up by a linear search
         var list = new List<int>(96 + 96 + Extras.Length);

@@ -435,7 +435,7 @@ internal sealed unsafe class FramePainter : IDisposable
         {
             var text = (sbyte*)p;
             float tw = Raylib.MeasureTextEx(font, text, px, spacing).X;
-            var origin = new Vector2(tw / 2f, px / 2f);
+            var origin = new Vector2(tw * it.Pivot.X, px / 2f); // the pivot is the line's aligned edge
             if (!rotated && (centre.X + tw < _clipX || centre.X - tw > _clipX + _clipW || centre.Y + px < _clipY || centre.Y - px > _clipY + _clipH)) return;
             if (it.Outline.A > 0f)
             {

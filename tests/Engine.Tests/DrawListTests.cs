@@ -183,6 +183,28 @@ public class DrawListTests
         }
     }
 
+    [Theory]
+    [InlineData(TextAlign.UpperLeft, 0f)]
+    [InlineData(TextAlign.MiddleCenter, 0.5f)]
+    [InlineData(TextAlign.LowerRight, 1f)]
+    public void Each_line_is_placed_by_its_aligned_edge_so_the_margin_stays_straight_whatever_the_window_font_measures(TextAlign align, float pivot)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create("UI");
+        var text = Kit.Ui("T", canvas.Transform, Vector2.Zero, new Vector2(220, 400)).AddComponent<Text>();
+        text.FontSize = 20;
+        text.Alignment = align;
+        text.Value = "a long line of words\nshort";
+
+        host.Step();
+        var drawn = Kit.Items(host).Where(i => i.Kind == DrawKind.Text).ToList();
+        Assert.Equal(2, drawn.Count);
+        Assert.All(drawn, d => Assert.Equal(pivot, d.Pivot.X));
+        // lines of different widths share their anchor: the painter lays each line's own measured width from it
+        Assert.NotEqual(drawn[0].Size.X, drawn[1].Size.X);
+        Assert.Equal(drawn[0].Position.X, drawn[1].Position.X, 1e-3f);
+    }
+
     [Fact]
     public void Text_with_a_minimum_size_shrinks_until_it_fits_its_rectangle()
     {

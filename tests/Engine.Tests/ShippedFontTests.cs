@@ -52,4 +52,16 @@ public sealed class ShippedFontTests
         var missing = wanted.Where(c => font.GetGlyph(c) == 0).Select(c => $"U+{c:X4} {new Rune(c)}").ToList();
         Assert.True(missing.Count == 0, "the font lacks: " + string.Join(", ", missing));
     }
+
+    [Fact]
+    public void The_window_draws_every_character_the_content_holds()
+    {
+        // the window's glyph atlases hold a chosen set: a character of the content outside it shows as '?'
+        var atlas = new HashSet<int>(Engine.RaylibPlatform.FontSet.BuildCodepoints());
+        var missing = new SortedSet<string>();
+        foreach (var file in Directory.EnumerateFiles(Assets.FindContentRoot(), "*.json", SearchOption.AllDirectories))
+            foreach (var r in File.ReadAllText(file).EnumerateRunes())
+                if (r.Value >= 0x20 && r.Value != 0xAD && !atlas.Contains(r.Value)) missing.Add($"U+{r.Value:X4} {r} ({Path.GetFileName(file)})");
+        Assert.True(missing.Count == 0, "not in the window's atlases: " + string.Join(", ", missing));
+    }
 }

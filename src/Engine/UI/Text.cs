@@ -208,16 +208,18 @@ public sealed class Text : Graphic
         for (int i = 0; i < _lines.Count; i++)
         {
             var (left, bottom, lw, _) = LineBox(i, lh);
-            // the line's box, centre in local space
-            var centre = new Vector2(left + lw / 2, bottom + lh / 2);
+            // the line is placed by its aligned edge (left, centre or right), so a window font that
+            // measures a line a little wider or narrower than the layout did still keeps the margin straight
+            float ax = (int)_align % 3 * 0.5f;
+            var anchor = new Vector2(left + lw * ax, bottom + lh / 2);
             ref var it = ref rc.AddUi(SceneObject);
             it.Kind = DrawKind.Text;
             it.Text = _lines[i];
             it.FontSize = _usedSize * scale;
             it.Color = Color.WithAlpha(Color.A * alpha);
-            it.Position = Vector2.Transform(centre, m);
+            it.Position = Vector2.Transform(anchor, m);
             it.Size = new Vector2(lw, lh) * scale;
-            it.Pivot = new Vector2(0.5f, 0.5f);
+            it.Pivot = new Vector2(ax, 0.5f);
             it.Rotation = scale == 0 ? 0 : MathF.Atan2(m.M12 / scale, m.M11 / scale) * 180f / MathF.PI;
             if (OutlineColor is { } oc) it.Outline = oc.WithAlpha(oc.A * alpha);
         }
