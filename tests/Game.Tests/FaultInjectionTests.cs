@@ -219,7 +219,7 @@ public sealed class FaultInjectionTests : IClassFixture<FaultInjectionTests.Shar
         var banner = UnityLike.Find<NoticeBanner>();
         Assert.Contains("a new game has started", banner.Showing ?? "", StringComparison.Ordinal);
         Assert.Equal(1, PlayerData.CurrentLevelId);
-        game.Run(NoticeBanner.ShowSeconds + 0.5f);
+        game.Run(banner.ShowSeconds + 0.5f);
         Assert.Null(banner.Showing);
         Assert.Single(game.Context.Notices.All);
     }

@@ -36,7 +36,7 @@ public sealed class ScreenFileTests
               "image": {},
               "toggle": { "on": "@Card/Switch/On", "off": "@Card/Switch/Off", "isOn": true, "target": "@Card", "interactable": false },
               "children": [
-                { "name": "On", "rect": { "anchor": [0.5, 0.5], "size": [50, 50] }, "text": { "value": "150", "size": 48 } },
+                { "name": "On", "rect": { "anchor": [0.5, 0.5], "size": [50, 50] }, "text": { "value": "150", "size": 48, "color": [0.17, 0.18, 0.26, 0.7] } },
                 { "name": "Off", "active": false, "rect": { "anchor": [0.5, 0.5], "size": [50, 50] } }
               ]
             }
@@ -106,6 +106,7 @@ public sealed class ScreenFileTests
     [InlineData("\"rect\": { \"size\": [1, 2] }, \"button\": { \"target\": \"@Nowhere\" }", "$.children[0].button.target", "no object at 'Nowhere'")]
     [InlineData("\"rect\": { \"size\": [1, 2] }, \"text\": { \"align\": \"Middle\" }", "$.children[0].text.align", "expected one of")]
     [InlineData("\"values\": { \"a\": 1 }", "$.children[0].values", "unknown key")]
+    [InlineData("\"rect\": { \"size\": [1, 2] }, \"image\": { \"color\": [1, 0.5, 2] }", "$.children[0].image.color", "in 0..1")]
     public void A_fault_names_the_file_and_its_path(string part, string path, string message)
     {
         string json = "{ \"name\": \"C\", \"canvas\": {}, \"children\": [{ \"name\": \"X\", " + part + " }] }";

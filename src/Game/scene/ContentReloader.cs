@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 
@@ -17,21 +16,9 @@ public sealed class ContentReloader : Component
 
     protected override void Awake()
     {
-        var canvas = Canvas.Create("Reload Errors", 15000);
-        _errorBox = new SceneObject("Error", canvas.Transform, ui: true);
-        ((RectTransform)_errorBox.Transform).Set(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(1000, 560));
-        var back = _errorBox.AddComponent<Image>();
-        back.Color = Color.Hex("#2B2D42").WithAlpha(0.92f);
-        back.CornerRadius = 30;
-        back.RaycastTarget = false;
-        var textObj = new SceneObject("Text", _errorBox.Transform, ui: true);
-        ((RectTransform)textObj.Transform).Stretch(30, 30, 30, 30);
-        _error = textObj.AddComponent<Text>();
-        _error.FontSize = 38;
-        _error.Wrap = true;
-        _error.Color = Color.Hex("#FFCA3A");
-        _error.Alignment = TextAlign.UpperLeft;
-        _errorBox.SetActive(false);
+        var screen = UiScreen.Load(ContentStore.Current, "reload-errors");
+        _errorBox = screen.Object("Error");
+        _error = screen.Get<Text>("Error/Text");
     }
 
     protected override void Update()

@@ -1,114 +1,90 @@
-using System.Globalization;
+using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
-using QuorlaneStudio.Scripts.Market;
 using QuorlaneStudio.Scripts.Rewards;
-using static QuorlaneStudio.Scripts.Scene.RewardUi;
+using QuorlaneStudio.Scripts.UI;
 
 namespace QuorlaneStudio.Scripts.Scene;
 
-/// <summary>Lays out the daily calendar: rows of three day tiles, the last day as a wide tile, and the claim button.</summary>
+/// <summary>The daily calendar (content/ui/daily-reward.json): a tile per day of the calendar, its prizes side by side, and the claim button.</summary>
 public static class DailyRewardPanelBuilder
 {
-    private const float TileW = 280, TileH = 320, Gap = 24;
-
     public static DailyRewardPanel Build(Assets assets, DailyRewardDataContainer calendar, GameManager gm)
     {
-        var panel = Panel<DailyRewardPanel>("Daily Reward Canvas", 27);
-        // its shade keeps the pointer off the level; it leaves the level's input flags to the chest panel under it
-        panel.IsInputDisabledOnOpen = false;
-        var root = panel.SceneObject.Transform;
-        Dim(root, 0.7f);
+        var screen = UiScreen.Load(ContentStore.Current, "daily-reward");
+        var card = screen.Rect("Card");
+        int columns = Math.Max(1, (int)screen.Value("columns"));
+        var origin = screen.Vector("origin");
+        var step = screen.Vector("step");
         int count = calendar.DailyRewardDatas.Count;
-        int rows = count <= 1 ? 1 : (count - 2) / 3 + 2;
-        float gridH = rows * TileH + (rows - 1) * Gap;
-        var card = Centre("Card", root, 0, 0, 1000, gridH + 560);
-        Picture(card, assets, "art/ui/card.svg").PreserveAspect = false;
-        float top = (gridH + 560) / 2;
-        Say(Centre("Title", card.Transform, 0, top - 110, 900, 120), "daily.title", 96, Color.Hex("#6A4C93"));
-        Say(Centre("Subtitle", card.Transform, 0, top - 200, 900, 70), "daily.subtitle", 46);
+        // the last day gets a row of its own
+        int rows = count <= 1 ? 1 : (count - 2) / columns + 2;
+        card.SizeDelta = new Vector2(card.SizeDelta.X, screen.Value("cardBase") + rows * -step.Y);
 
-        float y0 = top - 260 - TileH / 2;
+        var tiles = new List<DailyRewardItemData>();
         for (int i = 0; i < count; i++)
         {
             bool last = i == count - 1 && count > 1;
-            int row = last ? rows - 1 : i / 3;
-            int col = i % 3;
-            float w = last ? 3 * TileW + 2 * Gap : TileW;
-            float x = last ? 0 : (col - 1) * (TileW + Gap);
-            float y = y0 - row * (TileH + Gap);
-            panel._dailyRewardItemDatas.Add(BuildTile(assets, card.Transform, calendar.DailyRewardDatas[i], i, x, y, w));
+            var tile = screen.Instantiate(last ? "Last Day" : "Day", card, "Day " + (i + 1));
+            int row = last ? rows - 1 : i / columns;
+            float x = last ? origin.X + step.X * (columns - 1) / 2f : origin.X + i % columns * step.X;
+            ((RectTransform)tile.Transform).AnchoredPosition = new Vector2(x, origin.Y + row * step.Y);
+            tiles.Add(BuildTile(screen, tile, calendar.DailyRewardDatas[i], i));
         }
+        ScreenLists.PutLastBefore(card, count, "Claim", screen.File);
 
-        var claim = TextButton(assets, card.Transform, "Claim", "art/ui/button_green.svg", "common.claim", 0, -top + 150, 520, 160);
+        var panel = screen.Root.AddComponent<DailyRewardPanel>();
+        // its shade keeps the pointer off the level; it leaves the level's input flags to the chest panel under it
+        panel.IsInputDisabledOnOpen = false;
+        panel._dailyRewardItemDatas.AddRange(tiles);
+        var claim = screen.Get<CustomButton>("Card/Claim");
         claim.AddListener(() => gm.DailyRewardManager?.GrantDailyReward());
-        claim.SceneObject.SetActive(false);
         panel._claimPrizeButton = claim;
         return panel;
     }
 
-    private static DailyRewardItemData BuildTile(Assets assets, Transform parent, DailyRewardData day, int index, float x, float y, float w)
+    private static DailyRewardItemData BuildTile(UiScreen screen, SceneObject tile, DailyRewardData day, int index)
     {
-        bool wide = w > TileW;
-        var tile = Centre("Day " + (index + 1), parent, x, y, w, TileH);
-        Picture(tile, assets, wide ? "art/rewards/tile_big.svg" : "art/rewards/tile_day.svg").PreserveAspect = false;
-        Say(Centre("Day", tile.Transform, 0, TileH / 2 - 42, w - 40, 56), "daily.day", 44, Cream, outline: true, ("day", index + 1));
+        var t = tile.Transform;
+        Part<Text>(screen, t, "Day").SetKey("daily.day", ("day", index + 1));
 
-        var prizes = new List<(string Art, string Key, object Value)>();
-        if (day.HintPrize.Count > 0) prizes.Add(("art/ui/hint.svg", "daily.hints", day.HintPrize[0]));
-        if (day.MoneyPrize.Count > 0) prizes.Add(("art/ui/coin.svg", "daily.brains", day.MoneyPrize[0]));
-        foreach (var item in day.ItemPrize) prizes.Add(("art/rewards/gift.svg", KindKey(item.ItemType), 0));
+        var prizes = new List<(string Prototype, int? Count)>();
+        if (day.HintPrize.Count > 0) prizes.Add(("Hints", day.HintPrize[0]));
+        if (day.MoneyPrize.Count > 0) prizes.Add(("Money", day.MoneyPrize[0]));
+        foreach (var item in day.ItemPrize) prizes.Add((item.ItemType.ToString(), null));
         // prizes side by side under the day's band
-        float slotW = (w - 40) / Math.Max(1, prizes.Count);
-        const float slotH = 230;
+        float rowW = ((RectTransform)t).SizeDelta.X - screen.Value("prizeInset");
+        float slotW = rowW / Math.Max(1, prizes.Count);
         for (int p = 0; p < prizes.Count; p++)
         {
-            float px = -((w - 40) / 2) + slotW * (p + 0.5f);
-            var slot = Centre("Prize " + p, tile.Transform, px, -30, slotW, slotH);
-            float icon = Math.Min(Math.Min(slotH * 0.55f, slotW * 0.85f), 130);
-            Picture(Centre("Icon", slot.Transform, 0, 30, icon, icon), assets, prizes[p].Art);
-            Say(Centre("Amount", slot.Transform, 0, -76, slotW, 60), prizes[p].Key, Math.Min(46, slotW * 0.34f), args: ("count", prizes[p].Value));
+            var slot = (RectTransform)screen.Instantiate(prizes[p].Prototype, t, "Prize " + p).Transform;
+            slot.AnchoredPosition = new Vector2(-(rowW / 2) + slotW * (p + 0.5f), slot.AnchoredPosition.Y);
+            slot.SizeDelta = new Vector2(slotW, slot.SizeDelta.Y);
+            var icon = (RectTransform)Part<Image>(screen, slot, "Icon").Transform;
+            float side = Math.Min(icon.SizeDelta.X, slotW * screen.Value("iconShare"));
+            icon.SizeDelta = new Vector2(side, side);
+            var amount = Part<Text>(screen, slot, "Amount");
+            if (prizes[p].Count is int n) amount.SetKey(amount.Key!, ("count", n));
+            float size = Math.Min(amount.FontSize, slotW * screen.Value("textShare"));
+            if (size < amount.FontSize)
+            {
+                amount.FontSize = size;
+                amount.MinFontSize = MathF.Max(18f, size * RewardUi.FloorShare);
+            }
         }
-
-        var grey = Centre("Claimed", tile.Transform, 0, 0, w, TileH);
-        Picture(grey, assets, "art/rewards/tile_claimed.svg").PreserveAspect = false;
-        grey.SetActive(false);
-        var check = Centre("Check", tile.Transform, 0, -10, 130, 130);
-        Picture(check, assets, "art/rewards/check_badge.svg");
-        check.SetActive(false);
-        var selected = Centre("Selected", tile.Transform, 0, 0, w + 24, TileH + 24);
-        Picture(selected, assets, "art/rewards/tile_selected.svg").PreserveAspect = false;
-        selected.SetActive(false);
-
-        var fx = Centre("Sparkles", tile.Transform, 0, 0, 10, 10);
-        var burst = fx.AddComponent<ParticleBurst>();
-        burst.Count = 40;
-        burst.Direction = 90;
-        burst.Spread = 180;
-        burst.MinSpeed = 1.5f;
-        burst.MaxSpeed = 4f;
-        burst.Gravity = 3;
-        burst.MinSize = 0.08f;
-        burst.MaxSize = 0.18f;
-        burst.MinLifetime = 0.8f;
-        burst.MaxLifetime = 1.4f;
-        burst.Colors = new[] { Color.Hex("#FFCA3A"), Color.Hex("#FF595E"), Color.Hex("#8AC926"), Color.Hex("#1982C4") };
-        fx.SetActive(false);
+        ScreenLists.PutLastBefore(t, prizes.Count, "Claimed", screen.File);
 
         return new DailyRewardItemData
         {
             RewardId = day.DailyRewardId,
-            CheckMarkImage = check.GetComponent<Image>(),
-            SelectedImage = selected.GetComponent<Image>(),
-            GrayedOutImage = grey.GetComponent<Image>(),
-            ParticleEffect = burst,
+            CheckMarkImage = Part<Image>(screen, t, "Check"),
+            SelectedImage = Part<Image>(screen, t, "Selected"),
+            GrayedOutImage = Part<Image>(screen, t, "Claimed"),
+            ParticleEffect = Part<ParticleBurst>(screen, t, "Sparkles"),
         };
     }
 
-    private static string KindKey(ItemType kind) => kind switch
-    {
-        ItemType.Drawer => "item.pencil",
-        ItemType.Eraser => "item.eraser",
-        _ => "item.backdrop",
-    };
+    private static T Part<T>(UiScreen screen, Transform parent, string name) where T : Component =>
+        parent.Find(name)?.SceneObject.GetComponent<T>()
+        ?? throw new TemplateException(screen.File, "$.prototypes", $"'{parent.SceneObject.Name}' needs a part '{name}' with a {typeof(T).Name}");
 }

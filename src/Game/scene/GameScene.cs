@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using QuorlaneStudio.Scripts.Core;
 using QuorlaneStudio.Scripts.Data;
@@ -129,14 +128,7 @@ public static class GameScene
         gm.MarketController!.Configure(catalogue);
         gm.UIManager!.MarketPanel = MarketPanelBuilder.Build(assets, catalogue, gm.UIManager.InGamePanel);
         gm.UIManager.SkinOfferPanel = SkinOfferPanelBuilder.Build(assets, MarketContent.LoadOffers(assets));
-        var frame = new SceneObject("Market Background").AddComponent<SpriteRenderer>();
-        frame.Size = new Vector2(10f * 1080f / 1920f, 10f);
-        // the frame's middle is clear: on the top layer it trims whatever a level or the confetti
-        // puts over the border, under the hint hand (order 100 there)
-        frame.SortingLayerName = "Top";
-        frame.SortingOrder = 50;
-        gm.MaskMain = frame.SceneObject.AddComponent<MaskMain>();
-        gm.MaskMain.SpriteRenderer = frame;
+        gm.MaskMain = MarketPanelBuilder.BuildFrame();
     }
 
     private static AudioManager BuildAudio(AudioManager audio, ContentStore content, GameManager gm)

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Engine;
+using QuorlaneStudio.Scripts.Scene;
 
 namespace QuorlaneStudio.Scripts.UI;
 
@@ -10,7 +10,8 @@ namespace QuorlaneStudio.Scripts.UI;
 /// </summary>
 public sealed class NoticeBanner : Component
 {
-    public const float ShowSeconds = 6f;
+    /// <summary>How long each notice shows.</summary>
+    public float ShowSeconds { get; private set; } = 6f;
     private SceneObject? _box;
     private Text? _text;
     private float _left;
@@ -20,25 +21,11 @@ public sealed class NoticeBanner : Component
 
     public static NoticeBanner Build()
     {
-        var canvas = Canvas.Create("Notices", 16000);
-        var banner = canvas.SceneObject.AddComponent<NoticeBanner>();
-        var box = new SceneObject("Notice", canvas.Transform, ui: true);
-        ((RectTransform)box.Transform).Set(new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(980, 210));
-        var back = box.AddComponent<Image>();
-        back.Color = Color.Hex("#2B2D42").WithAlpha(0.9f);
-        back.CornerRadius = 36;
-        back.RaycastTarget = false;
-        var textObj = new SceneObject("Text", box.Transform, ui: true);
-        ((RectTransform)textObj.Transform).Stretch(36, 20, 36, 20);
-        var text = textObj.AddComponent<Text>();
-        text.FontSize = 40;
-        text.Wrap = true;
-        text.Color = Color.Hex("#FFFFFF");
-        text.Alignment = TextAlign.MiddleCenter;
-        text.RaycastTarget = false;
-        box.SetActive(false);
-        banner._box = box;
-        banner._text = text;
+        var screen = UiScreen.Load(ContentStore.Current, "notices");
+        var banner = screen.Root.AddComponent<NoticeBanner>();
+        banner._box = screen.Object("Notice");
+        banner._text = screen.Get<Text>("Notice/Text");
+        banner.ShowSeconds = screen.Value("showSeconds");
         return banner;
     }
 

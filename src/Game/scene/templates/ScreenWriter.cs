@@ -247,9 +247,12 @@ public static class ScreenWriter
     private static JsonArray V(Vector2 v) => new(N(v.X), N(v.Y));
     private static JsonArray V(float x, float y) => new(N(x), N(y));
 
-    private static string Hex(Color c)
+    /// <summary>Hex when it gives the colour back exactly, else the channels as fractions.</summary>
+    private static JsonNode Hex(Color c)
     {
         uint v = c.ToRgba32();
-        return (v & 0xFF) == 0xFF ? $"#{v >> 8:X6}" : $"#{v:X8}";
+        string hex = (v & 0xFF) == 0xFF ? $"#{v >> 8:X6}" : $"#{v:X8}";
+        if (Color.TryParseHex(hex, out var back) && back == c) return hex;
+        return c.A == 1 ? new JsonArray(N(c.R), N(c.G), N(c.B)) : new JsonArray(N(c.R), N(c.G), N(c.B), N(c.A));
     }
 }

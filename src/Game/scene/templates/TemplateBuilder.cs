@@ -638,8 +638,17 @@ public sealed class TemplateBuilder
         return new Vector3(Num(parts[0], $"{jp}[0]"), Num(parts[1], $"{jp}[1]"), parts.Length == 3 ? Num(parts[2], $"{jp}[2]") : defaultZ);
     }
 
-    private Engine.Color Col(JsonElement v, string jp) =>
-        v.ValueKind == JsonValueKind.String && Engine.Color.TryParseHex(v.GetString(), out var c) ? c : throw Error(jp, "expected a colour such as \"#FF595E\"");
+    private Engine.Color Col(JsonElement v, string jp)
+    {
+        if (v.ValueKind == JsonValueKind.String && Engine.Color.TryParseHex(v.GetString(), out var c)) return c;
+        // channels as fractions, for a shade that must match one picked between two hex steps
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        {
+            var f = Arr(v, jp).Select((x, i) => Num(x, $"{jp}[{i}]")).ToArray();
+            if (f.All(x => x is >= 0 and <= 1)) return new Engine.Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        throw Error(jp, "expected a colour such as \"#FF595E\" or [r, g, b, a] in 0..1");
+    }
 
     internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
     internal static FieldInfo? FieldOf(Type t, string name) => ComponentRegistry.Field(t, name);
