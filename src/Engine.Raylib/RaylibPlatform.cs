@@ -49,6 +49,10 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         // raylib's info lines go into the log file (the console shows them only when verbose)
         TraceLevel = TraceLogLevel.Info;
         NativeLog.Install(options.VerboseRaylibLog);
+        // what needs no window is done on workers while it opens: the metrics font's atlas, GLFW's symbols, the sound device
+        _fonts = new FontSet(options.FontPath);
+        GlfwEvents.LookUpAhead();
+        _audio = new RaylibAudioDevice(options.OpenAudio);
         // hidden until it is placed, so it never shows at a size the system then shrinks
         // always run: raylib would otherwise stop inside its event poll the moment the window is
         // minimised, before the game could pause its sounds; the platform waits for events itself then
@@ -72,12 +76,11 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         FollowClientSize(now: true);
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
-        _fonts = new FontSet(options.FontPath);
+        _fonts.Open();
         _metrics = new RaylibFontMetrics(_fonts);
         _textures = new TextureCache(() => _assets ?? EngineContext.CurrentOrNull?.Assets);
         _shader = new ItemShader();
         _painter = new FramePainter(_textures, _surfaces, _fonts, _shader);
-        _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
         if (!chained) Log.Info($"input: {why}; clicks are read once a frame");
@@ -327,6 +330,14 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
             _lastFrameEnd = now;
         }
         return double.IsFinite(dt) && dt > 0 ? dt : 0;
+    }
+
+    /// <summary>Starts drawing the font atlas for text of <paramref name="referenceFontSize"/> (reference pixels) on a worker.</summary>
+    public void PrepareText(float referenceFontSize)
+    {
+        var lb = Letterbox;
+        if (_disposed || lb.Scale <= 0 || referenceFontSize <= 0) return;
+        _fonts.DrawAhead(referenceFontSize * lb.Scale);
     }
 
     public void Prepare(Sprite sprite, System.Numerics.Vector2 referencePixels)
