@@ -13,6 +13,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the log's times need the local time zone, which takes milliseconds to find: a worker finds it meanwhile
+        _ = Task.Run(() => TimeZoneInfo.Local);
         WindowsConsole.AttachToParent();
         GameVersion.Current = AppVersion.Current;
         var options = AppOptions.Parse(args, out var error);
@@ -76,7 +78,9 @@ public static class Program
             Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
             return 3;
         }
-        using var logFile = folderProblem is null ? GameLogFile.Open(dataDir) : null;
+        using var logStream = folderProblem is null ? GameLogFile.Open(dataDir) : null;
+        // workers write to it too (the sound device and art open on them)
+        var logFile = logStream is null ? null : TextWriter.Synchronized(logStream);
         logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         void ToFile(LogEntry e) => logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         // the window and the sound device open before the engine: what they say lands in the log too
@@ -92,6 +96,20 @@ public static class Program
             logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
             WindowsConsole.ShowError(SplashScene.GameTitle, message);
         };
+        // the content store and the art cache are made, and the splash's art read (parsed, on a first
+        // start), on a worker while the window opens; rasterised art outlives the run, so the next
+        // start skips parsing and drawing it
+        var contentRoot = options.ContentDir is null ? Assets.FindContentRoot() : Path.GetFullPath(options.ContentDir);
+        var assetsMade = new TaskCompletionSource<Assets>();
+        _ = Task.Run(() =>
+        {
+            Assets made;
+            try { made = new Assets(contentRoot) { DiskCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art")) }; }
+            catch (Exception e) { assetsMade.SetException(e); return; }
+            assetsMade.SetResult(made);
+            StringTable.LoadAhead(made);
+            foreach (var (file, _) in SplashArt.Files) made.LoadSvg(file);
+        });
         // the window comes first: the engine plays through its sound device
         var windowFile = Path.Combine(dataDir, "window.json");
         bool sized = options.WindowSizeGiven;
@@ -103,7 +121,12 @@ public static class Program
             FitToMonitor = !sized,
             Restore = sized || folderProblem is not null ? null : WindowPlacement.Load(windowFile),
         });
-        using var ctx = new EngineContext(options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir), platform.Audio).MakeCurrent();
+        var assets = assetsMade.Task.GetAwaiter().GetResult();
+        using var artCache = assets.DiskCache!;
+        using var ctx = EngineContext.Over(assets, platform.Audio).MakeCurrent();
+        // the splash's art is drawn on workers while the rest of the splash is set up (waiting here for a parse still running)
+        foreach (var size in SplashArt.TextSizes) platform.PrepareText(size);
+        foreach (var (file, pixels) in SplashArt.Files) platform.Prepare(assets.LoadSvg(file), pixels);
         ctx.Logger.Console = Console.Out;
         ctx.ArtPreparer = platform;
         if (logFile is not null) ctx.Logger.Written += ToFile;
@@ -117,15 +140,10 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignal = true; });
         Log.Info($"font: {platform.FontMetrics.FontPath ?? "none (raylib's built-in font)"}");
-        // rasterised art outlives the run, so the next start skips parsing and drawing it
-        using var artCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art"));
-        ctx.Assets.DiskCache = artCache;
-        LevelThumbnails.Configure(folderProblem is null ? Path.Combine(dataDir, "cache", "thumbs") : null, platform.RequestFrameCapture);
 
         // the store opens once the splash is up: SQLite's open need not hold back the first frame
         using var store = new StoreSlot();
         ctx.Analytics = new AnalyticsSink(dataDir);
-        ConfigureSdk(ctx.Sdk, ctx.Assets, options);
         if (options.ClockOffsetHours != 0)
         {
             ctx.WallClock.Offset = TimeSpan.FromHours(options.ClockOffsetHours);
@@ -133,9 +151,12 @@ public static class Program
         }
 
         var loop = new EngineLoop(ctx, platform);
-        void OpenStore()
+        void SetUpUnderTheBar()
         {
             if (store.Store is not null) return;
+            // the remote defaults and the thumbnails are set up under the bar too: the splash uses neither
+            ConfigureSdk(ctx.Sdk, ctx.Assets, options);
+            LevelThumbnails.Configure(folderProblem is null ? Path.Combine(dataDir, "cache", "thumbs") : null, platform.RequestFrameCapture);
             store.Store = new PreferenceStore(dataDir);
             ctx.Prefs = store.Store;
             if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
@@ -148,12 +169,12 @@ public static class Program
             platform.WaitFrame();
             splashShownAt = platform.Now;
             if (options.StartupProbe) Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
-            OpenStore();
+            SetUpUnderTheBar();
             // the icon's rasters wait for the first frame too
             SetWindowIcon(platform, ctx.Assets);
         });
         if (splashShownAt < 0) SetWindowIcon(platform, ctx.Assets);
-        OpenStore();
+        SetUpUnderTheBar();
         var prefs = store.Store!;
         if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = () => (float)(platform.Now - splashShownAt);
         if (options.StartupProbe) Log.Info($"startup: game built after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
@@ -200,9 +221,16 @@ public static class Program
         };
         var sheet = options.ContactSheet is { } sheetFile ? new ContactSheet(sheetFile) : null;
         bool quitting = false;
+        bool screenArtAsked = false;
         loop.Run(() =>
         {
             if (quitting) return true;
+            if (!screenArtAsked && built.Root.IsReady)
+            {
+                // the play screen's art is drawn on workers while the bar fills, so the first level's frame only uploads
+                screenArtAsked = true;
+                PrepareScreenArt(platform, built.Root);
+            }
             if (ctx.Clock.MaxFrameDelta != maxFrameDelta && built.Root.LevelManager?.CurrentLevel is not null) ctx.Clock.MaxFrameDelta = maxFrameDelta;
             if (Volatile.Read(ref stopSignal))
             {
@@ -247,6 +275,26 @@ public static class Program
     {
         public PreferenceStore? Store;
         public void Dispose() => Store?.Dispose();
+    }
+
+    /// <summary>
+    /// Asks for the art of the panels the game opens with and of the frame over each level, at the
+    /// size each is laid out at; a part switched off below a panel is left for when it shows.
+    /// </summary>
+    private static void PrepareScreenArt(IArtPreparer preparer, GameManager root)
+    {
+        var ui = root.UIManager;
+        foreach (var panel in new QuorlaneStudio.Scripts.UI.UIPanel?[] { ui?.MarketPanel, ui?.InGamePanel, ui?.MoviePanel, ui?.HudPanel, ui?.ProgressBarPanel })
+            if (panel is not null) PrepareShown(preparer, panel.SceneObject);
+        if (root.MaskMain?.SpriteRenderer is { Sprite: { SvgPath: not null } frame } sr)
+            preparer.Prepare(frame, sr.Size * (Camera.Main?.PixelsPerUnit ?? 192f));
+    }
+
+    private static void PrepareShown(IArtPreparer preparer, SceneObject o)
+    {
+        if (o.GetComponent<Image>() is { Sprite: { SvgPath: not null } s } img && img.Transform is RectTransform rt) preparer.Prepare(s, rt.Size);
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+            if (o.Transform.GetChild(i).SceneObject is { ActiveSelf: true } child) PrepareShown(preparer, child);
     }
 
     private const string IconFile = "icon/brainy-scenes.svg";

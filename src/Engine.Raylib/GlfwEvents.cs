@@ -182,18 +182,34 @@ internal static unsafe class GlfwEvents
         return OperatingSystem.IsLinux() ? ElfLocalSymbol(lib, name) : 0;
     }
 
-    private static readonly Dictionary<string, ulong> s_elfSymbols = new();
-    private static string? s_elfPath;
+    private static Task<Dictionary<string, ulong>>? s_elfSymbols;
+    private static readonly object s_elfGate = new();
+
+    /// <summary>Starts reading GLFW's symbols from raylib's library on a worker (they are needed once the window is open).</summary>
+    public static void LookUpAhead()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        lock (s_elfGate) s_elfSymbols ??= Task.Run(ReadElfSymbols);
+    }
+
+    private static Dictionary<string, ulong> ReadElfSymbols()
+    {
+        var symbols = new Dictionary<string, ulong>();
+        try
+        {
+            NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (LoadedPath("libraylib") is { Length: > 0 } path) ReadSymbols(path, symbols);
+        }
+        catch (Exception e) when (e is DllNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException) { }
+        return symbols;
+    }
 
     // a local symbol's address: the library's load base (from an exported symbol) plus its value
     private static nint ElfLocalSymbol(nint lib, string name)
     {
-        if (s_elfPath is null)
-        {
-            s_elfPath = LoadedPath("libraylib") ?? "";
-            if (s_elfPath.Length > 0) ReadSymbols(s_elfPath, s_elfSymbols);
-        }
-        if (!s_elfSymbols.TryGetValue(name, out var value) || !s_elfSymbols.TryGetValue("InitWindow", out var anchor)) return 0;
+        LookUpAhead();
+        var symbols = s_elfSymbols!.Result;
+        if (!symbols.TryGetValue(name, out var value) || !symbols.TryGetValue("InitWindow", out var anchor)) return 0;
         if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var anchorAddress)) return 0;
         return (nint)((ulong)anchorAddress - anchor + value);
     }

@@ -14,6 +14,9 @@ internal static unsafe class NativeLog
     private static bool s_installed;
     private static bool s_verbose;
 
+    /// <summary>Keeps raylib's lines from this thread out of the log (its warnings about glyph sizes while an atlas is drawn).</summary>
+    [ThreadStatic] public static bool QuietOnThisThread;
+
     public static void Install(bool verbose)
     {
         s_verbose = verbose;
@@ -29,6 +32,7 @@ internal static unsafe class NativeLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLine(int level, sbyte* text, sbyte* args)
     {
+        if (QuietOnThisThread && level < (int)TraceLogLevel.Error) return;
         try
         {
             var line = Logging.GetLogMessage((nint)text, (nint)args);

@@ -23,18 +23,30 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private bool _disposed;
     private bool _toldRefused;
 
-    public bool IsAvailable { get; }
+    private readonly Task<bool> _opening;
+    private readonly bool _open;
+    private bool? _available;
 
-    /// <summary>Opens the default sound device (unless <paramref name="open"/> is false).</summary>
+    /// <summary>Whether the device opened; the first to ask waits for the open still under way.</summary>
+    public bool IsAvailable => _available ?? Settle();
+
+    /// <summary>
+    /// Opens the default sound device (unless <paramref name="open"/> is false) on a worker, so
+    /// it opens while the window does; it needs neither the window nor the main thread.
+    /// </summary>
     public RaylibAudioDevice(bool open = true)
     {
-        if (open)
-        {
-            Raylib.InitAudioDevice();
-            IsAvailable = Raylib.IsAudioDeviceReady();
-        }
-        if (!IsAvailable) Log.Info(open ? "audio: no sound device could be opened; the game runs silent" : "audio: sound is off; the game runs silent");
+        _open = open;
+        _opening = open ? Task.Run(() => { Raylib.InitAudioDevice(); return (bool)Raylib.IsAudioDeviceReady(); }) : Task.FromResult(false);
+    }
+
+    private bool Settle()
+    {
+        bool ready = _opening.Result;
+        _available = ready;
+        if (!ready) Log.Info(_open ? "audio: no sound device could be opened; the game runs silent" : "audio: sound is off; the game runs silent");
         else Raylib.SetMasterVolume(_master);
+        return ready;
     }
 
     public float MasterVolume

@@ -49,6 +49,10 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         // raylib's info lines go into the log file (the console shows them only when verbose)
         TraceLevel = TraceLogLevel.Info;
         NativeLog.Install(options.VerboseRaylibLog);
+        // what needs no window is done on workers while it opens: the metrics font's atlas, GLFW's symbols, the sound device
+        _fonts = new FontSet(options.FontPath);
+        GlfwEvents.LookUpAhead();
+        _audio = new RaylibAudioDevice(options.OpenAudio);
         // hidden until it is placed, so it never shows at a size the system then shrinks
         // always run: raylib would otherwise stop inside its event poll the moment the window is
         // minimised, before the game could pause its sounds; the platform waits for events itself then
@@ -72,12 +76,11 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         FollowClientSize(now: true);
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
-        _fonts = new FontSet(options.FontPath);
+        _fonts.Open();
         _metrics = new RaylibFontMetrics(_fonts);
         _textures = new TextureCache(() => _assets ?? EngineContext.CurrentOrNull?.Assets);
         _shader = new ItemShader();
         _painter = new FramePainter(_textures, _surfaces, _fonts, _shader);
-        _audio = new RaylibAudioDevice(options.OpenAudio);
         RefreshLetterbox();
         _lastFrameEnd = Raylib.GetTime();
         if (!chained) Log.Info($"input: {why}; clicks are read once a frame");
@@ -333,17 +336,34 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
     // asked from any thread (a worker reads the art files first); taken up by the next frame
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Sprite Sprite, System.Numerics.Vector2 Pixels)> _toPrepare = new();
 
+    /// <summary>Starts drawing the font atlas for text of <paramref name="referenceFontSize"/> (reference pixels) on a worker.</summary>
+    public void PrepareText(float referenceFontSize)
+    {
+        var lb = Letterbox;
+        if (_disposed || lb.Scale <= 0 || referenceFontSize <= 0) return;
+        _fonts.DrawAhead(referenceFontSize * lb.Scale);
+    }
+
+    private readonly int _windowThread = Environment.CurrentManagedThreadId;
+
     public void Prepare(Sprite sprite, System.Numerics.Vector2 referencePixels)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        if (!_disposed) _toPrepare.Enqueue((sprite, referencePixels));
+        if (_disposed) return;
+        // the window's own thread starts the raster at once (the splash's art, drawn while the rest is set up)
+        if (Environment.CurrentManagedThreadId == _windowThread) StartPrepare(sprite, referencePixels);
+        else _toPrepare.Enqueue((sprite, referencePixels));
     }
 
     private void StartPrepared()
     {
+        while (_toPrepare.TryDequeue(out var p)) StartPrepare(p.Sprite, p.Pixels);
+    }
+
+    private void StartPrepare(Sprite sprite, System.Numerics.Vector2 referencePixels)
+    {
         var lb = Letterbox;
-        while (_toPrepare.TryDequeue(out var p))
-            if (lb.Scale > 0) _textures.Prepare(p.Sprite, MathF.Abs(p.Pixels.X) * lb.Scale, MathF.Abs(p.Pixels.Y) * lb.Scale, lb.Scale);
+        if (lb.Scale > 0) _textures.Prepare(sprite, MathF.Abs(referencePixels.X) * lb.Scale, MathF.Abs(referencePixels.Y) * lb.Scale, lb.Scale);
     }
 
     /// <summary>Writes down every raylib call of the next presented frame, for a replay with the bare calls.</summary>

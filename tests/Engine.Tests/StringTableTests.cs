@@ -51,6 +51,26 @@ public sealed class StringTableTests
     }
 
     [Fact]
+    public async Task A_reading_started_ahead_is_taken_once_and_only_for_its_own_content()
+    {
+        var root = Directory.CreateTempSubdirectory("strings-ahead-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "strings"));
+            var en = Path.Combine(root.FullName, "strings", "en.json");
+            File.WriteAllText(en, """{ "win.title": "Well done!" }""");
+            using var assets = new Assets(root.FullName);
+            using var other = new Assets(root.FullName);
+            await StringTable.LoadAhead(assets);
+            File.WriteAllText(en, """{ "win.title": "Changed" }""");
+            Assert.Equal("Changed", StringTable.Load(other).Get("win.title"));    // other content reads its files
+            Assert.Equal("Well done!", StringTable.Load(assets).Get("win.title")); // the reading made ahead
+            Assert.Equal("Changed", StringTable.Load(assets).Get("win.title"));   // once only: then the files again
+        }
+        finally { root.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void A_broken_file_is_reported_and_the_game_keeps_English()
     {
         var t = Table();

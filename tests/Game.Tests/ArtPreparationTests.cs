@@ -130,4 +130,18 @@ public sealed class ArtPreparationTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void The_art_and_text_sizes_drawn_ahead_for_the_splash_are_the_ones_its_first_frame_draws()
+    {
+        using var host = new HeadlessHost();
+        var splash = SplashScene.Build(host.Context.Assets);
+        var root = host.Context.Assets.ContentRoot;
+        var art = splash.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.Sprite?.SvgPath is not null)
+            .Select(i => (Path.GetRelativePath(root, i.Sprite!.SvgPath!).Replace('\\', '/'), ((RectTransform)i.Transform).Size)).ToList();
+        Assert.NotEmpty(art);
+        Assert.Equal(art.OrderBy(a => a.Item1), SplashArt.Files.OrderBy(f => f.File));
+        var sizes = splash.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.FontSize).Distinct().Order();
+        Assert.Equal(sizes, SplashArt.TextSizes.Order());
+    }
 }

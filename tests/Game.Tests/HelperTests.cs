@@ -119,4 +119,26 @@ public sealed class HelperTests : IDisposable
         Assert.Equal(SpriteMaterial.Default, UiTools.SpriteDefault);
         Assert.Null(Materials.Load("Missing"));
     }
+
+    [Fact]
+    public void Switching_a_button_on_or_off_greys_its_picture_but_keeps_an_invisible_press_zone_invisible()
+    {
+        var canvas = Canvas.Create("UI");
+        var pic = new SceneObject("Claim", canvas.Transform, ui: true);
+        var picImage = pic.AddComponent<Image>();
+        var picButton = pic.AddComponent<QuorlaneStudio.Scripts.UI.CustomButton>();
+        var zone = new SceneObject("No Thanks", canvas.Transform, ui: true);
+        var zoneImage = zone.AddComponent<Image>();
+        zoneImage.Color = new Color(1, 1, 1, 0.01f);
+        var zoneButton = zone.AddComponent<QuorlaneStudio.Scripts.UI.CustomButton>();
+
+        UiTools.SetButtonUsable(picButton, false);
+        UiTools.SetButtonUsable(zoneButton, false);
+        Assert.Equal(UiTools.DisabledTint, picImage.Color);
+        Assert.Equal(0.01f, zoneImage.Color.A);
+        UiTools.SetButtonUsable(picButton, true);
+        UiTools.SetButtonUsable(zoneButton, true);
+        Assert.Equal(Color.White, picImage.Color);
+        Assert.Equal(0.01f, zoneImage.Color.A); // it covered its caption as an opaque white box
+    }
 }

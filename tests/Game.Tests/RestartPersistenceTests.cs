@@ -62,4 +62,21 @@ public sealed class RestartPersistenceTests
             Assert.Equal((1, 0), (started, nextClicks));
         }
     }
+
+    [Fact]
+    public void A_kept_win_paid_at_the_top_of_the_currency_range_stays_there()
+    {
+        using var dir = new TempDir();
+        using (var game = new HeadlessGame(dir.Path).Boot())
+        {
+            StartBot(game).ContinueAfterFinish = false;
+            Assert.True(game.Host.RunUntil(() => game.Root.UIManager!.FinishPanel!.WinPanel!.ActiveInHierarchy, 20f));
+            PlayerData.BrainCurrencyValue = int.MaxValue - 5;
+            game.Step();
+        }
+        using var again = new HeadlessGame(dir.Path).Boot();
+        again.Host.RunUntil(() => again.Root.LevelManager!.CurrentLevel is not null, 5f);
+        // it wrapped round to a large debt
+        Assert.Equal((2, int.MaxValue), (PlayerData.CurrentLevelId, PlayerData.BrainCurrencyValue));
+    }
 }

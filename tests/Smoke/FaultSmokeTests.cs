@@ -158,4 +158,30 @@ public sealed class FaultSmokeTests
             catch (InvalidOperationException) { }
         }
     }
+
+    [SmokeFact]
+    public void A_broken_screen_file_stops_the_start_naming_the_file_and_the_place_in_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("smoke-screen-");
+        try
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            CopyTree(Path.Combine(GameProcess.RepoRoot, "content"), content);
+            var hud = Path.Combine(content, "ui", "hud.json");
+            File.WriteAllText(hud, File.ReadAllText(hud).Replace("\"size\": [1080, 170]", "\"size\": [1080]", StringComparison.Ordinal));
+            var data = Path.Combine(dir.FullName, "data");
+            var (code, _, err) = GameProcess.Run(Args(data, 10, "--content", content), TimeSpan.FromSeconds(90));
+            Assert.Equal(3, code);
+            Assert.Contains("a content file is broken: ui/hud.json: $.children[0].rect.size: expected [x, y]", err.Replace('\\', '/'), StringComparison.Ordinal);
+            Assert.Contains("ui/hud.json", ReadShared(Path.Combine(data, "game.log")).Replace('\\', '/'), StringComparison.Ordinal);
+        }
+        finally { Remove(dir); }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
 }

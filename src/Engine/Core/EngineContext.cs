@@ -46,9 +46,16 @@ public sealed class EngineContext : IDisposable
     public bool DebugMode { get; set; }
 
     public EngineContext(string? contentRoot = null, IAudioDevice? audio = null)
+        : this(new Assets(contentRoot ?? Engine.Assets.FindContentRoot()), audio) { }
+
+    /// <summary>A context over a content store made earlier (a host that reads art while its window opens).</summary>
+    public static EngineContext Over(Assets assets, IAudioDevice? audio = null) => new(assets, audio);
+
+    private EngineContext(Assets assets, IAudioDevice? audio)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         Audio = new AudioSystem(audio ?? new SilentAudioDevice());
-        Assets = new Assets(contentRoot ?? Engine.Assets.FindContentRoot());
+        Assets = assets;
     }
 
     /// <summary>Makes this the context of the calling thread (and of the process when none is).</summary>

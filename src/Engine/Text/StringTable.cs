@@ -42,6 +42,35 @@ public sealed class StringTable
     /// <summary>Reads every language file of the content folder's strings folder.</summary>
     public static StringTable Load(Assets assets)
     {
+        ArgumentNullException.ThrowIfNull(assets);
+        Task<StringTable>? ahead = null;
+        lock (s_aheadGate)
+            if (ReferenceEquals(s_aheadFor, assets)) { ahead = s_ahead; s_ahead = null; s_aheadFor = null; }
+        var table = ahead?.GetAwaiter().GetResult() ?? Read(assets);
+        foreach (var e in table.Errors) Log.Warning("strings: " + e);
+        return table;
+    }
+
+    private static readonly object s_aheadGate = new();
+    private static Task<StringTable>? s_ahead;
+    private static Assets? s_aheadFor;
+
+    /// <summary>
+    /// Starts reading the files on a worker (while a window opens); the next <see cref="Load"/> of
+    /// the same content takes that reading, once; later ones read the files again.
+    /// </summary>
+    public static Task LoadAhead(Assets assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        lock (s_aheadGate)
+        {
+            s_aheadFor = assets;
+            return s_ahead = Task.Run(() => Read(assets));
+        }
+    }
+
+    private static StringTable Read(Assets assets)
+    {
         var table = new StringTable();
         var dir = Path.Combine(assets.ContentRoot, Folder);
         if (!Directory.Exists(dir)) { table.Errors.Add($"{Folder}/: missing; every text shows its key"); return table; }
@@ -51,7 +80,6 @@ public sealed class StringTable
             try { table.Add(code, File.ReadAllText(file), $"{Folder}/{code}.json"); }
             catch (IOException e) { table.Errors.Add($"{Folder}/{code}.json: cannot be read ({e.Message})"); }
         }
-        foreach (var e in table.Errors) Log.Warning("strings: " + e);
         return table;
     }
 

@@ -27,6 +27,9 @@ public sealed class SpecialChapterLevels
 /// </summary>
 public sealed class LevelManager : CustomBehaviour
 {
+    /// <summary>What a won level pays; the win and lose captions show it.</summary>
+    public const int WinReward = 15;
+
     public int QueuedSpecialLevelDataId { get; set; }
     [SerializeField] private Template? _forcedPlayLevel;
     [SerializeField] private int _startLevelCountAfterLoop;
@@ -191,7 +194,7 @@ public sealed class LevelManager : CustomBehaviour
         StartGame();
     }
 
-    /// <summary>At the first load of a session: a win left on its win screen pays its 15 and moves on, once.</summary>
+    /// <summary>At the first load of a session: a win left on its win screen pays its reward and moves on, once.</summary>
     private void ClaimWinLeftOnTheWinScreen()
     {
         if (_loadCount == 0 && OrderForVariant() is { } order) SolvedLevels.FillFromPosition(PlayerData.CurrentLevelId, order.Levels, _totalLevelCount);
@@ -199,7 +202,7 @@ public sealed class LevelManager : CustomBehaviour
         if (won == 0) return;
         PlayerData.UnclaimedWinLevelId = 0;
         if (_loadCount > 0 || won != PlayerData.CurrentLevelId) return;
-        PlayerData.BrainCurrencyValue += 15;
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, WinReward);
         PlayerData.CurrentLevelId = won + 1;
         GameManager?.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
         Log.Info($"the win at position {won} was kept from the last session");
@@ -381,29 +384,29 @@ public sealed class LevelManager : CustomBehaviour
         var panel = gm.UIManager?.InGamePanel;
         if (chapter is not null)
         {
-            PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+            PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, WinReward);
             PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
             isContinue = true;
-            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+            if (finishedType == LevelType.SpecialLevelStarter) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, WinReward);
             panel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);
             StartGame();
             return;
         }
-        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        if (finishedType != LevelType.SpecialLevelEnder) PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, WinReward);
         if (!(finishedType == LevelType.SpecialLevelEnder && (finished?.IsForcedLevel ?? false))) PlayerData.CurrentLevelId = Saturating.Add(PlayerData.CurrentLevelId, 1);
         isContinue = true;
-        if (panel is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
-        panel.PlayEarnedMoneyTextEffect(15);
+        if (panel is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(WinReward, StartGame)); return; }
+        panel.PlayEarnedMoneyTextEffect(WinReward);
         if (_currentFloatingSprites is not null) _currentFloatingSprites.OnFirstSpriteReachedGoal -= IncreaseBrainCurrency;
         _currentFloatingSprites = panel.RunFloatingSprites();
-        if (_currentFloatingSprites is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame)); return; }
+        if (_currentFloatingSprites is null) { _countUp = StartSequence(IncreaseBrainCurrencyCo(WinReward, StartGame)); return; }
         _currentFloatingSprites.OnFirstSpriteReachedGoal += IncreaseBrainCurrency;
     }
 
     private void IncreaseBrainCurrency()
     {
         if (_currentFloatingSprites is not null) _currentFloatingSprites.OnFirstSpriteReachedGoal -= IncreaseBrainCurrency;
-        _countUp = StartSequence(IncreaseBrainCurrencyCo(15, StartGame));
+        _countUp = StartSequence(IncreaseBrainCurrencyCo(WinReward, StartGame));
     }
 
     /// <summary>
@@ -421,7 +424,7 @@ public sealed class LevelManager : CustomBehaviour
 
     public IEnumerator IncreaseBrainCurrencyCo(int incrementValue, Action endAction)
     {
-        int shown = PlayerData.BrainCurrencyValue - 15;
+        int shown = PlayerData.BrainCurrencyValue - WinReward;
         int steps = incrementValue;
         var panel = GameManager?.UIManager?.InGamePanel;
         while (incrementValue > 0)
@@ -458,7 +461,7 @@ public sealed class LevelManager : CustomBehaviour
         var gm = GameManager;
         // an offer already answered (declined while the video played) pays nothing more
         if (gm is null || !IsLastChapterOfferOpen()) return;
-        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, 15);
+        PlayerData.BrainCurrencyValue = Saturating.Add(PlayerData.BrainCurrencyValue, WinReward);
         PlayerData.CurrentSpecialLevelId = Saturating.Add(PlayerData.CurrentSpecialLevelId, 1);
         gm.EventManager.SpecialChapterLastLevelPlayed();
         gm.UIManager?.InGamePanel?.UpdateBrainCurrencyValue(PlayerData.BrainCurrencyValue);

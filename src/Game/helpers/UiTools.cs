@@ -6,6 +6,7 @@ namespace QuorlaneStudio.Scripts.Helpers;
 public static class UiTools
 {
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 1f);
+    private const float HitAreaAlpha = 0.05f;
 
     /// <summary>
     /// A usable button is white and takes presses; an unusable one is drawn grey, does not sink and
@@ -16,8 +17,9 @@ public static class UiTools
         b.Interactable = usable;
         if (b is UI.CustomButton cb) cb.SetEnabled(usable);
         var tint = usable ? Color.White : DisabledTint;
-        if (b.TargetGraphic is Image img) img.Color = tint;
-        else if (b.GetComponent<Image>() is { } own) own.Color = tint;
+        var image = b.TargetGraphic as Image ?? b.GetComponent<Image>();
+        // an invisible hit area (a caption's press zone) stays invisible: made white it covered its caption
+        if (image is not null) image.Color = image.Color.A < HitAreaAlpha ? tint.WithAlpha(image.Color.A) : tint;
     }
 
     public static SpriteMaterial? GrayScaleMat => Materials.Load("GrayScale");

@@ -9,6 +9,9 @@ namespace QuorlaneStudio.Scripts.Scene;
 /// <summary>The daily calendar (content/ui/daily-reward.json): a tile per day of the calendar, its prizes side by side, and the claim button.</summary>
 public static class DailyRewardPanelBuilder
 {
+    // a narrowed prize text may still shrink to this share of its size for a long translation
+    private const float FloorShare = 0.6f;
+
     public static DailyRewardPanel Build(Assets assets, DailyRewardDataContainer calendar, GameManager gm)
     {
         var screen = UiScreen.Load(ContentStore.Current, "daily-reward");
@@ -69,7 +72,7 @@ public static class DailyRewardPanelBuilder
             if (size < amount.FontSize)
             {
                 amount.FontSize = size;
-                amount.MinFontSize = MathF.Max(18f, size * RewardUi.FloorShare);
+                amount.MinFontSize = MathF.Max(18f, size * FloorShare);
             }
         }
         ScreenLists.PutLastBefore(t, prizes.Count, "Claimed", screen.File);

@@ -54,6 +54,12 @@ public static class PanelsBuilder
         screen.Get<CustomButton>("Win/Card/Button").AddListener(() => gm.LevelManager?.ContinueToNextLevel());
         panel.LosePanel = screen.Object("Lose");
         screen.Get<CustomButton>("Lose/Card/Button").AddListener(() => gm.LevelManager?.RetryCurrentLevel());
+        // the captions promise what a win pays, from the one place that pays it
+        foreach (var caption in new[] { "Win/Card/Caption", "Lose/Card/Caption" })
+        {
+            var t = screen.Get<Text>(caption);
+            t.SetKey(t.Key ?? throw new TemplateException(screen.File, "$", $"'{caption}' needs a text key"), t.English, ("brains", LevelManager.WinReward));
+        }
 
         var confetti = SceneObject.Instantiate(content.Load("Prefabs/Confetti"), null);
         panel._confettiParticleSystem = confetti.GetComponent<ParticleBurst>() ?? throw new TemplateException("prefabs/Confetti.json", "$", "the confetti needs \"particles\"");
