@@ -20,7 +20,7 @@ shot win --autoplay --quit-after 7
 shot settings --tap 1000,240@2.4 --quit-after 3.2
 shot restart --level 3 --quit-after 3
 shot hint_disabled --level 5 --no-rewarded --quit-after 3
-shot privacy --tap 1000,240@2.4 --tap 540,1150@3.0 --quit-after 3.6
+shot privacy --tap 1000,240@2.4 --tap 540,1200@3.4 --quit-after 4.4
 
 # keys need a window to type into: its own X server, xdotool, and F12 saves the frame
 keyshot() { # name, then the keys

@@ -42,7 +42,7 @@ public sealed class AppOptions
           --level-variant N     use level variant N instead of the remote configuration
           --no-rewarded         no rewarded video is ever available
           --content DIR         read levels, art and data from DIR instead of the shipped content
-                                (F5 in the window reloads the current level from it)
+                                (F5 in the window reloads the current level and the screens from it)
           --contact-sheet FILE  render the opening frame of every level into one labelled grid, then quit
           --autoplay            demo mode: the game plays itself by its hints
           --level N             start at main position N (stored as the current level)
@@ -58,7 +58,7 @@ public sealed class AppOptions
           --help                print this text
         keys: Esc closes the top panel or opens Settings, Enter or Space presses its main button,
               Tab and the arrows move the focus, M mutes, P pauses, F11 fullscreen, F12 screenshot,
-              F5 reloads the level; gamepad: left stick or d-pad moves the cursor, A presses,
+              F5 reloads the level and screens; gamepad: left stick or d-pad moves the cursor, A presses,
               B is Esc, Start opens Settings
         """;
 
