@@ -171,7 +171,11 @@ public sealed class FaultSmokeTests
             File.WriteAllText(hud, File.ReadAllText(hud).Replace("\"size\": [1080, 170]", "\"size\": [1080]", StringComparison.Ordinal));
             var data = Path.Combine(dir.FullName, "data");
             var (code, _, err) = GameProcess.Run(Args(data, 10, "--content", content), TimeSpan.FromSeconds(90));
-            Assert.Equal(3, code);
+            // a program that quits within a second can race xvfb-run's clean-up of its folder, which then
+            // exits 5 ("problem while cleaning up temporary directory"); the game itself never exits 5
+            for (int attempt = 0; attempt < 3 && code == 5; attempt++)
+                (code, _, err) = GameProcess.Run(Args(data, 10, "--content", content), TimeSpan.FromSeconds(90));
+            Assert.True(code == 3, $"exit code {code}: {err}");
             Assert.Contains("a content file is broken: ui/hud.json: $.children[0].rect.size: expected [x, y]", err.Replace('\\', '/'), StringComparison.Ordinal);
             Assert.Contains("ui/hud.json", ReadShared(Path.Combine(data, "game.log")).Replace('\\', '/'), StringComparison.Ordinal);
         }
