@@ -153,8 +153,7 @@ public static class ChapterPanelsBuilder
             var row = screen.Instantiate(compact ? "Compact Story" : "Story", card, "Story " + c.Data.SpecialLevelDataId);
             ((RectTransform)row.Transform).AnchoredPosition = new Vector2(0, top - step / 2 - i * step);
             var r = row.Transform;
-            T Part<T>(string name) where T : Component =>
-                r.Find(name)?.SceneObject.GetComponent<T>() ?? throw new TemplateException(screen.File, "$.prototypes", $"a story row needs a {typeof(T).Name} at '{name}'");
+            T Part<T>(string name) where T : Component => screen.Part<T>(r, name);
             if (c.Thumbnail is not null) Part<Image>("Thumbnail").Sprite = assets.LoadSvg(c.Thumbnail);
             Part<Text>("Name").SetKey(TitleKey(c), c.Title);
             var button = row.GetComponent<CustomButton>() ?? throw new TemplateException(screen.File, "$.prototypes", "a story row needs a button");
@@ -174,9 +173,7 @@ public static class ChapterPanelsBuilder
             });
         }
         // the rows go between the title and the close button
-        var close = screen.Object("Card/Close").Transform;
-        close.SetParent(screen.Root.Transform, false);
-        close.SetParent(card, false);
+        ScreenLists.PutLastBefore(card, chapters.Count, "Close", screen.File);
         screen.Get<CustomButton>("Card/Close").AddListener(panel.ClosePanel);
         return panel;
     }

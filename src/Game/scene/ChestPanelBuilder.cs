@@ -60,8 +60,8 @@ public static class ChestPanelBuilder
         }
 
         var chest = o.AddComponent<ChestUtility>();
-        chest._grantedImage = Part<Image>(screen, o, "Prize");
-        chest._moneyAmount = Part<Text>(screen, o, "Amount");
+        chest._grantedImage = screen.Part<Image>(o.Transform, "Prize");
+        chest._moneyAmount = screen.Part<Text>(o.Transform, "Amount");
         chest._button = o.GetComponent<CustomButton>() ?? throw new TemplateException(screen.File, "$.prototypes.Chest", "a chest needs a \"button\"");
         chest._skeletonAnimation = skeleton;
         return chest;
@@ -74,10 +74,6 @@ public static class ChestPanelBuilder
             clip.Curves.Select(c => new Curve(c.Path, c.Property, c.Keys.Select(key => key with { Time = key.Time * k }))),
             clip.Attachments.Select(a => a with { Time = a.Time * k }));
     }
-
-    private static T Part<T>(UiScreen screen, SceneObject o, string path) where T : Component =>
-        o.Transform.Find(path)?.SceneObject.GetComponent<T>()
-        ?? throw new TemplateException(screen.File, "$.prototypes", $"'{o.Name}' needs a part '{path}' with a {typeof(T).Name}");
 
     public static ClaimPanel BuildClaim(Assets assets)
     {

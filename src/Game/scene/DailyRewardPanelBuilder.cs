@@ -49,7 +49,7 @@ public static class DailyRewardPanelBuilder
     private static DailyRewardItemData BuildTile(UiScreen screen, SceneObject tile, DailyRewardData day, int index)
     {
         var t = tile.Transform;
-        Part<Text>(screen, t, "Day").SetKey("daily.day", ("day", index + 1));
+        screen.Part<Text>(t, "Day").SetKey("daily.day", ("day", index + 1));
 
         var prizes = new List<(string Prototype, int? Count)>();
         if (day.HintPrize.Count > 0) prizes.Add(("Hints", day.HintPrize[0]));
@@ -63,10 +63,10 @@ public static class DailyRewardPanelBuilder
             var slot = (RectTransform)screen.Instantiate(prizes[p].Prototype, t, "Prize " + p).Transform;
             slot.AnchoredPosition = new Vector2(-(rowW / 2) + slotW * (p + 0.5f), slot.AnchoredPosition.Y);
             slot.SizeDelta = new Vector2(slotW, slot.SizeDelta.Y);
-            var icon = (RectTransform)Part<Image>(screen, slot, "Icon").Transform;
+            var icon = (RectTransform)screen.Part<Image>(slot, "Icon").Transform;
             float side = Math.Min(icon.SizeDelta.X, slotW * screen.Value("iconShare"));
             icon.SizeDelta = new Vector2(side, side);
-            var amount = Part<Text>(screen, slot, "Amount");
+            var amount = screen.Part<Text>(slot, "Amount");
             if (prizes[p].Count is int n) amount.SetKey(amount.Key!, ("count", n));
             float size = Math.Min(amount.FontSize, slotW * screen.Value("textShare"));
             if (size < amount.FontSize)
@@ -80,14 +80,10 @@ public static class DailyRewardPanelBuilder
         return new DailyRewardItemData
         {
             RewardId = day.DailyRewardId,
-            CheckMarkImage = Part<Image>(screen, t, "Check"),
-            SelectedImage = Part<Image>(screen, t, "Selected"),
-            GrayedOutImage = Part<Image>(screen, t, "Claimed"),
-            ParticleEffect = Part<ParticleBurst>(screen, t, "Sparkles"),
+            CheckMarkImage = screen.Part<Image>(t, "Check"),
+            SelectedImage = screen.Part<Image>(t, "Selected"),
+            GrayedOutImage = screen.Part<Image>(t, "Claimed"),
+            ParticleEffect = screen.Part<ParticleBurst>(t, "Sparkles"),
         };
     }
-
-    private static T Part<T>(UiScreen screen, Transform parent, string name) where T : Component =>
-        parent.Find(name)?.SceneObject.GetComponent<T>()
-        ?? throw new TemplateException(screen.File, "$.prototypes", $"'{parent.SceneObject.Name}' needs a part '{name}' with a {typeof(T).Name}");
 }

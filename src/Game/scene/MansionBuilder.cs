@@ -32,7 +32,7 @@ public static class MansionBuilder
         var view = UiScreen.Load(content, "mansion-world");
         var world = view.Root;
         view.Instantiate("Second Cloud", world.Transform, "Cloud");
-        foreach (var part in new[] { "House", "Roof", "Ground" }) ToEnd(view.Object(part));
+        foreach (var part in new[] { "House", "Roof", "Ground" }) ScreenLists.ToEnd(view.Object(part).Transform);
         float ppu = view.Value("pixelsPerUnit");
         var camObj = view.Object("Mansion Camera");
         var cam = camObj.AddComponent<Camera>();
@@ -117,14 +117,6 @@ public static class MansionBuilder
         return manager;
     }
 
-    /// <summary>Moves a part behind the parts built from data after it, keeping its place and look.</summary>
-    private static void ToEnd(SceneObject o)
-    {
-        var parent = o.Transform.Parent!;
-        o.Transform.SetParent(null, false);
-        o.Transform.SetParent(parent, false);
-    }
-
     private static RoomUnlockLevelDatas Table(List<int> levels) => new() { UnlockLevel = new List<int>(levels) };
 
     /// <summary>A world part from the view's prototype, with its own picture and place.</summary>
@@ -166,7 +158,7 @@ public static class MansionBuilder
     {
         var world = view.Root.Transform;
         var o = view.Object("Money Balloon");
-        ToEnd(o); // after the rooms, before the route
+        ScreenLists.ToEnd(o.Transform); // after the rooms, before the route
         var balloon = o.AddComponent<RewardedBalloonUtility>();
         var pic = view.Object("Money Balloon/Balloon");
         var size = pic.GetComponent<SpriteRenderer>()!.Size;

@@ -16,15 +16,19 @@ internal static class ScreenLists
         var s = parent.Find(sibling) ?? throw new TemplateException(file, "$", $"'{parent.SceneObject.Name}' needs a part '{sibling}'");
         int from = s.SiblingIndex, end = parent.ChildCount - count;
         if (from >= end) return;
-        // a part moves to the end by leaving and rejoining its parent, by way of a place as awake as the parent
-        SceneObject? asleep = parent.SceneObject.ActiveInHierarchy ? null : new SceneObject("List Order", null, ui: true, active: false);
         var after = new List<Transform>();
         for (int i = from; i < end; i++) after.Add(parent.GetChild(i));
-        foreach (var t in after)
-        {
-            t.SetParent(asleep?.Transform, worldPositionStays: false);
-            t.SetParent(parent, worldPositionStays: false);
-        }
+        foreach (var t in after) ToEnd(t);
+    }
+
+    /// <summary>Moves a part behind its siblings (it then draws over them), keeping its place, look and activity.</summary>
+    public static void ToEnd(Transform t)
+    {
+        var parent = t.Parent ?? throw new InvalidOperationException($"'{t.SceneObject.Name}' has no parent");
+        // a part moves to the end by leaving and rejoining its parent, by way of a place as awake as the parent
+        SceneObject? asleep = parent.SceneObject.ActiveInHierarchy ? null : new SceneObject("List Order", null, ui: true, active: false);
+        t.SetParent(asleep?.Transform, worldPositionStays: false);
+        t.SetParent(parent, worldPositionStays: false);
         if (asleep is not null) SceneObject.Destroy(asleep);
     }
 }

@@ -17,7 +17,7 @@ public static class ScreenWriter
 {
     public static string Write(SceneObject root, Assets assets, List<string>? skipped = null)
     {
-        var node = Object(root, root, assets, skipped ?? new List<string>(), isRoot: true);
+        var node = Object(root, root, assets, skipped ?? new List<string>());
         var sb = new StringBuilder();
         Format(node, sb, 0);
         return sb.Append('\n').ToString();
@@ -65,7 +65,7 @@ public static class ScreenWriter
         _ => n.ToJsonString(s_inline),
     };
 
-    private static JsonObject Object(SceneObject o, SceneObject root, Assets assets, List<string> skipped, bool isRoot)
+    private static JsonObject Object(SceneObject o, SceneObject root, Assets assets, List<string> skipped)
     {
         var j = new JsonObject { ["name"] = o.Name };
         if (!o.ActiveSelf) j["active"] = false;
@@ -115,10 +115,9 @@ public static class ScreenWriter
         if (t.ChildCount > 0)
         {
             var children = new JsonArray();
-            for (int i = 0; i < t.ChildCount; i++) children.Add(Object(t.GetChild(i).SceneObject, root, assets, skipped, false));
+            for (int i = 0; i < t.ChildCount; i++) children.Add(Object(t.GetChild(i).SceneObject, root, assets, skipped));
             j["children"] = children;
         }
-        _ = isRoot;
         return j;
     }
 

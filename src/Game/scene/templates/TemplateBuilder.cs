@@ -25,6 +25,7 @@ public sealed class TemplateBuilder
     };
 
     // a screen file's root may also hold parts built on demand and numbers its wiring reads
+    private static readonly string[] s_screenOnlyKeys = { "canvasGroup", "image", "text", "button", "toggle" };
     private static readonly HashSet<string> s_rootOnlyKeys = new(StringComparer.Ordinal) { "prototypes", "values" };
 
     public const int MaxObjects = 2000;
@@ -85,7 +86,7 @@ public sealed class TemplateBuilder
 
         if (ui) AddScreenParts(o, e, jp);
         else
-            foreach (var k in new[] { "canvasGroup", "image", "text", "button", "toggle" })
+            foreach (var k in s_screenOnlyKeys)
                 if (e.TryGetProperty(k, out _)) throw Error($"{jp}.{k}", $"'{k}' belongs on a screen object (one with a \"rect\" or under one)");
         if (e.TryGetProperty("sprite", out var sp)) AddSprite(o, sp, $"{jp}.sprite");
         if (e.TryGetProperty("collider", out var col)) AddCollider(o, col, $"{jp}.collider");
@@ -581,7 +582,6 @@ public sealed class TemplateBuilder
     /// <summary>A toggle: "on" and "off" are the objects it shows for each state.</summary>
     private void AddToggle(SceneObject o, JsonElement e, string jp)
     {
-        if (o.Transform is not RectTransform) throw Error(jp, "'toggle' belongs on a screen object (one with a \"rect\" or under one)");
         Keys(e, jp, "on", "off", "isOn", "target", "interactable");
         var tg = o.AddComponent<QuorlaneStudio.Scripts.UI.CustomToggle>();
         if (Bool(e, "interactable", jp) is bool i) tg.Interactable = i;

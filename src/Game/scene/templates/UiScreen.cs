@@ -68,6 +68,11 @@ public sealed class UiScreen
 
     public RectTransform Rect(string path) => (RectTransform)Object(path).Transform;
 
+    /// <summary>A part of a list entry built from a prototype; one the prototype lacks is a fault of the file.</summary>
+    public T Part<T>(Transform entry, string path) where T : Component =>
+        entry.Find(path)?.SceneObject.GetComponent<T>()
+        ?? throw new TemplateException(File, "$.prototypes", $"'{entry.SceneObject.Name}' needs a part '{path}' with a {typeof(T).Name}");
+
     /// <summary>Builds the prototype "name" under a parent (a list's entry).</summary>
     public SceneObject Instantiate(string prototype, Transform parent, string? name = null)
     {
