@@ -19,7 +19,7 @@ public sealed class GameWindow : IDisposable
     private readonly ArtDiskCache? _artCache;
     private readonly Dictionary<int, JsonTemplate> _templates = new();
 
-    public GameWindow(string title, bool artCache = false)
+    public GameWindow(string title, bool artCache = false, bool readLevels = true)
     {
         DataDir = Directory.CreateTempSubdirectory("bench-game-").FullName;
         Platform = new RaylibPlatform(new RaylibPlatformOptions { Title = title, Width = 540, Height = 960, TargetFps = 100000, OpenAudio = false });
@@ -37,7 +37,8 @@ public sealed class GameWindow : IDisposable
         Root = GameScene.Build(Context).Root;
         for (int i = 0; i < 600 && Root.LevelManager?.CurrentLevel is null; i++) Step();
         Levels = Root.LevelManager ?? throw new InvalidOperationException("the game did not start a level");
-        foreach (var n in LevelNumbers) _templates[n] = ContentStore.Current.Load("Levels/Level" + n);
+        // read ahead so the timed loads parse no level file (a bench playing as the game does reads them as it goes)
+        if (readLevels) foreach (var n in LevelNumbers) _templates[n] = ContentStore.Current.Load("Levels/Level" + n);
     }
 
     public IReadOnlyList<int> LevelNumbers => ContentStore.Current.LevelNumbers();

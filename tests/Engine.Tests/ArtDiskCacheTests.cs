@@ -111,4 +111,28 @@ public sealed class ArtDiskCacheTests
         Assert.True(cache.TryGetSize("k0", out var w, out _));
         Assert.Equal(10f, w);
     }
+
+    [Fact]
+    public void An_entry_is_written_and_read_through_without_a_copy_of_it_in_memory()
+    {
+        using var host = new HeadlessHost();
+        using var content = new TempContent();
+        const int w = 512, h = 512;
+        // noise does not compress: a whole entry read or built in memory would be a megabyte
+        var px = new byte[w * h * 4];
+        new Random(7).NextBytes(px);
+        var into = new byte[px.Length];
+        var cache = new ArtDiskCache(Path.Combine(content.Root, "cache"));
+        cache.PutRaster("k", w, h, px);
+        cache.Flush();
+        Assert.True(cache.TryGetRasterInto("k", w, h, into)); // the first read warms the code up
+        Array.Clear(into);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(cache.TryGetRasterInto("k", w, h, into));
+        long read = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(px, into);
+        Assert.True(read < px.Length / 8, $"{read} bytes allocated to read a {px.Length}-byte raster");
+        cache.Flush();
+    }
 }

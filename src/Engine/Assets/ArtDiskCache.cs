@@ -79,26 +79,27 @@ public sealed class ArtDiskCache : IDisposable
     /// <summary>The stored pixels of one raster (RGBA, width x height), or null.</summary>
     public byte[]? TryGetRaster(string key, int width, int height)
     {
-        if (ReadEntry(key, width, height, out var path) is not { } file) return null;
-        var px = Decode(file, width, height);
-        return Settle(path, px is not null) ? px : null;
+        var px = new byte[width * height * 4];
+        return TryGetRasterInto(key, width, height, px) ? px : null;
     }
 
     /// <summary>As <see cref="TryGetRaster"/>, into the first width x height x 4 bytes of <paramref name="rgba"/>.</summary>
-    public bool TryGetRasterInto(string key, int width, int height, byte[] rgba) =>
-        ReadEntry(key, width, height, out var path) is { } file && Settle(path, DecodeInto(file, width, height, rgba));
-
-    /// <summary>The entry file's bytes, or null (counted as a miss) when there is none to read.</summary>
-    private byte[]? ReadEntry(string key, int width, int height, out string path)
+    public bool TryGetRasterInto(string key, int width, int height, byte[] rgba)
     {
-        path = RasterPath(key, width, height);
+        var path = RasterPath(key, width, height);
+        bool ok;
+        // decoded from the file as it is read: a whole entry read first was a large array per hit
         try
         {
-            if (File.Exists(path)) return File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16384);
+            ok = DecodeInto(file, width, height, rgba);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        Count(hit: false);
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Count(hit: false);
+            return false;
+        }
+        return Settle(path, ok);
     }
 
     /// <summary>Counts a read entry; an unreadable one is dropped, a good one marked as used.</summary>
@@ -124,7 +125,7 @@ public sealed class ArtDiskCache : IDisposable
         var path = RasterPath(key, width, height);
         Queue(() =>
         {
-            try { WriteNow(path, Encode(copy, n, width, height)); }
+            try { WriteNow(path, f => Encode(f, copy, n, width, height)); }
             finally { RasterPool.Return(copy); }
         });
     }
@@ -134,7 +135,7 @@ public sealed class ArtDiskCache : IDisposable
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size mismatch");
         var path = RasterPath(key, width, height);
-        Queue(() => WriteNow(path, Encode(rgba, rgba.Length, width, height)));
+        Queue(() => WriteNow(path, f => Encode(f, rgba, rgba.Length, width, height)));
     }
 
     /// <summary>Waits for writes still running (at shutdown and in tests).</summary>
@@ -156,7 +157,7 @@ public sealed class ArtDiskCache : IDisposable
         lock (_gate) { if (hit) Hits++; else Misses++; }
     }
 
-    private void Write(string path, byte[] bytes) => Queue(() => WriteNow(path, bytes));
+    private void Write(string path, byte[] bytes) => Queue(() => WriteNow(path, f => f.Write(bytes)));
 
     private void Queue(Action write)
     {
@@ -168,12 +169,12 @@ public sealed class ArtDiskCache : IDisposable
         }
     }
 
-    private void WriteNow(string path, byte[] bytes)
+    private void WriteNow(string path, Action<Stream> write)
     {
         var tmp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
-            File.WriteAllBytes(tmp, bytes);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 16384)) write(f);
             File.Move(tmp, path, overwrite: true);
             lock (_gate) Writes++;
         }
@@ -189,35 +190,30 @@ public sealed class ArtDiskCache : IDisposable
         }
     }
 
-    private static byte[] Encode(byte[] rgba, int length, int w, int h)
+    // compressed straight into the file: a whole entry built in memory first was a large array per write
+    private static void Encode(Stream to, byte[] rgba, int length, int w, int h)
     {
-        using var ms = new MemoryStream(length / 16 + HeaderSize);
         Span<byte> head = stackalloc byte[HeaderSize];
         s_magic.CopyTo(head);
         BinaryPrimitives.WriteInt32LittleEndian(head[4..], w);
         BinaryPrimitives.WriteInt32LittleEndian(head[8..], h);
         BinaryPrimitives.WriteInt32LittleEndian(head[12..], length);
-        ms.Write(head);
-        using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(rgba, 0, length);
-        return ms.ToArray();
+        to.Write(head);
+        using var z = new ZLibStream(to, CompressionLevel.Fastest, leaveOpen: true);
+        z.Write(rgba, 0, length);
     }
 
-    private static byte[]? Decode(byte[] file, int w, int h)
+    private static bool DecodeInto(Stream file, int w, int h, byte[] px)
     {
-        var px = new byte[w * h * 4];
-        return DecodeInto(file, w, h, px) ? px : null;
-    }
-
-    private static bool DecodeInto(byte[] file, int w, int h, byte[] px)
-    {
-        if (file.Length < HeaderSize || !file.AsSpan(0, 4).SequenceEqual(s_magic)) return false;
+        Span<byte> head = stackalloc byte[HeaderSize];
+        if (file.ReadAtLeast(head, HeaderSize, throwOnEndOfStream: false) < HeaderSize || !head[..4].SequenceEqual(s_magic)) return false;
         int length = w * h * 4;
-        if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != w
-            || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8)) != h
-            || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(12)) != length || px.Length < length) return false;
+        if (BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != w
+            || BinaryPrimitives.ReadInt32LittleEndian(head[8..]) != h
+            || BinaryPrimitives.ReadInt32LittleEndian(head[12..]) != length || px.Length < length) return false;
         try
         {
-            using var z = new ZLibStream(new MemoryStream(file, HeaderSize, file.Length - HeaderSize), CompressionMode.Decompress);
+            using var z = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true);
             int read = 0;
             while (read < length)
             {

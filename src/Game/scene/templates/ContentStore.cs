@@ -6,12 +6,18 @@ namespace QuorlaneStudio.Scripts.Scene;
 
 /// <summary>
 /// The game's resources: object templates from content files ("Levels/Level5" is
-/// content/levels/Level5.json), sounds and art. Parsed files are kept until <see cref="Reload"/>.
+/// content/levels/Level5.json), sounds and art. Parsed files are kept until <see cref="Reload"/>,
+/// level files only the last few used: a run meets every level, and each is parsed again when it
+/// comes back after <see cref="KeptLevels"/> others.
 /// </summary>
 public sealed class ContentStore
 {
     private static readonly ConditionalWeakTable<EngineContext, ContentStore> s_stores = new();
     private readonly Dictionary<string, JsonTemplate> _templates = new(StringComparer.Ordinal);
+    /// <summary>Level files kept parsed: the one played, the one prepared next and a few recent ones.</summary>
+    public const int KeptLevels = 8;
+    private readonly LinkedList<string> _levelUse = new();
+    private readonly Dictionary<string, LinkedListNode<string>> _levelNodes = new(StringComparer.Ordinal);
     private SoundLibrary? _sounds;
     private MusicLibrary? _music;
 
@@ -47,7 +53,11 @@ public sealed class ContentStore
     /// <summary>The template of a resource; throws <see cref="TemplateException"/> when the file is missing or not JSON.</summary>
     public JsonTemplate Load(string resource)
     {
-        if (_templates.TryGetValue(resource, out var t)) return t;
+        if (_templates.TryGetValue(resource, out var t))
+        {
+            Touch(resource);
+            return t;
+        }
         string file = FileOf(resource);
         JsonElement root;
         using (var doc = ContentFile.Parse(Assets, file)) root = doc.RootElement.Clone();
@@ -55,7 +65,29 @@ public sealed class ContentStore
         string name = resource[(resource.LastIndexOf('/') + 1)..];
         t = new JsonTemplate(name, file, root, this);
         _templates[resource] = t;
+        Touch(resource);
         return t;
+    }
+
+    /// <summary>Parsed files held right now (for tests and benchmarks).</summary>
+    public int TemplateCount => _templates.Count;
+
+    private static bool IsLevel(string resource) => resource.StartsWith("Levels/", StringComparison.Ordinal);
+
+    // prefabs and screens are a fixed few shared by every level: only level files age out
+    private void Touch(string resource)
+    {
+        if (!IsLevel(resource)) return;
+        if (_levelNodes.TryGetValue(resource, out var node)) _levelUse.Remove(node);
+        else _levelNodes[resource] = node = new LinkedListNode<string>(resource);
+        _levelUse.AddLast(node);
+        while (_levelUse.Count > KeptLevels)
+        {
+            var oldest = _levelUse.First!;
+            _levelUse.RemoveFirst();
+            _levelNodes.Remove(oldest.Value);
+            _templates.Remove(oldest.Value);
+        }
     }
 
     /// <summary>
@@ -83,6 +115,8 @@ public sealed class ContentStore
     public void Reload()
     {
         _templates.Clear();
+        _levelUse.Clear();
+        _levelNodes.Clear();
         _sounds = null;
         Assets.ClearCache();
     }
