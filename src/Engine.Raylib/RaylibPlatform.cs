@@ -46,6 +46,7 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
     {
         ArgumentNullException.ThrowIfNull(options);
         _assets = assets;
+        NativeTrim.KeepLargeBlocksApart();
         // raylib's info lines go into the log file (the console shows them only when verbose)
         TraceLevel = TraceLogLevel.Info;
         NativeLog.Install(options.VerboseRaylibLog);
