@@ -37,4 +37,14 @@ public sealed class ContentCacheTests
         foreach (var n in numbers) content.Load(Level(n));
         Assert.Equal(ContentStore.KeptLevels + 1, content.TemplateCount);
     }
+
+    [Fact]
+    public void A_page_of_the_levels_screen_leaves_the_level_played_and_the_one_prepared_parsed()
+    {
+        // each cell reads its prompt from its level's file
+        var screen = File.ReadAllText(Path.Combine(Assets.FindContentRoot(), "ui", "levels.json"));
+        int cells = System.Text.RegularExpressions.Regex.Matches(screen, "\"Level Cell (\\d+)\"").Select(m => m.Groups[1].Value).Distinct().Count();
+        Assert.True(cells > 0);
+        Assert.True(ContentStore.KeptLevels >= cells + 2, $"{cells} cells a page, {ContentStore.KeptLevels} level files kept");
+    }
 }

@@ -14,8 +14,11 @@ public sealed class ContentStore
 {
     private static readonly ConditionalWeakTable<EngineContext, ContentStore> s_stores = new();
     private readonly Dictionary<string, JsonTemplate> _templates = new(StringComparer.Ordinal);
-    /// <summary>Level files kept parsed: the one played, the one prepared next and a few recent ones.</summary>
-    public const int KeptLevels = 8;
+    /// <summary>
+    /// Level files kept parsed: the one played, the one prepared next, a page of the levels screen
+    /// (which reads each cell's prompt from its file) and a few recent ones.
+    /// </summary>
+    public const int KeptLevels = 16;
     private readonly LinkedList<string> _levelUse = new();
     private readonly Dictionary<string, LinkedListNode<string>> _levelNodes = new(StringComparer.Ordinal);
     private SoundLibrary? _sounds;
