@@ -11,19 +11,28 @@ using Color = Raylib_cs.Color;
 // (loading bar included), each round in turn: a bare raylib program that opens a window and
 // draws once (the floor), the game on an empty data folder (first start: every SVG parsed and
 // rasterised, the rasters written to the art cache) and the game again on the same folder
-// (second start), each in a 540 x 960 window as the hello-world. Pass --r2r to time the ReadyToRun publish build instead of the plain build.
-// The level frames are FrameBench's.
+// (second start), each in a 540 x 960 window as the hello-world. Pass --r2r to time the ReadyToRun publish build instead of the plain build,
+// or --app DLL to time a build made elsewhere (another branch's publish, to compare two builds with the same bench).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 if (args is ["--floor"]) return Floor();
 
 bool r2r = args.Contains("--r2r");
-var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+int appAt = Array.IndexOf(args, "--app");
+string? givenApp = appAt >= 0 && appAt + 1 < args.Length ? Path.GetFullPath(args[appAt + 1]) : null;
+var numbers = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (appAt < 0 || i != appAt + 1)).ToArray();
 int rounds = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 5;
 var repo = FindRepo();
 string app;
-if (r2r)
+if (givenApp is not null)
 {
-    var outDir = Path.Combine(Path.GetTempPath(), "startup-bench-r2r");
+    if (!File.Exists(givenApp)) throw new FileNotFoundException($"no such build: {givenApp}");
+    Console.WriteLine($"timing {givenApp}");
+    app = givenApp;
+}
+else if (r2r)
+{
+    // one folder per checkout, so two worktrees' runs never publish over each other
+    var outDir = Path.Combine(Path.GetTempPath(), "startup-bench-r2r-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(repo)))[..8].ToLowerInvariant());
     Console.WriteLine("publishing the game with ReadyToRun...");
     Run("dotnet", $"publish -c Release -v q -nologo -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o \"{outDir}\" \"{Path.Combine(repo, "src", "App")}\"", null, _ => false, 900_000);
     app = Path.Combine(outDir, "BrainyScenes.dll");
@@ -57,7 +66,7 @@ static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); retu
 double hello = Median(floor);
 const double bar = 1500;
 string V(double ratio, double goal) => $"{ratio,5:0.00} (goal <= {goal:0.0}: {(ratio <= goal ? "met" : "NOT met")})";
-Console.WriteLine($"start-up, {(r2r ? "ReadyToRun publish" : "Release build")}, median of {rounds} rounds, from the command (the launcher's clock):");
+Console.WriteLine($"start-up, {(givenApp is not null ? "the given build" : r2r ? "ReadyToRun publish" : "Release build")}, median of {rounds} rounds, from the command (the launcher's clock):");
 Console.WriteLine($"  raylib hello-world, first frame        {hello,7:0} ms");
 Console.WriteLine($"  first start:  first frame {Median(coldFrame),7:0} ms   first playable {Median(cold),7:0} ms");
 Console.WriteLine($"  second start: first frame {Median(warmFrame),7:0} ms   first playable {Median(warm),7:0} ms");
