@@ -48,3 +48,51 @@ public static class GameLogFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }
+
+/// <summary>The data folder made, its lock taken and the log opened with its first line: what a run needs of the folder before it starts.</summary>
+public static class DataFolder
+{
+    public readonly record struct Prepared(string? Problem, FileStream? Lock, bool HeldByOther, StreamWriter? Log);
+
+    public static Prepared SetUp(string dataDir, string firstLine)
+    {
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared(e.Message, null, false, null); }
+        var instance = DataFolderLock.TryTake(dataDir, out bool held);
+        if (instance is null && held) return new Prepared(null, null, true, null);
+        var log = GameLogFile.Open(dataDir);
+        log?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {firstLine}");
+        return new Prepared(null, instance, false, log);
+    }
+}
+
+/// <summary>
+/// The log file's writer for lines that may come before the file is open (the window opens
+/// meanwhile): they wait, in order, and go in behind its first line. Safe from any thread.
+/// </summary>
+public sealed class EarlyLog
+{
+    private readonly object _gate = new();
+    private List<string>? _waiting = new();
+    private TextWriter? _file;
+
+    public void WriteLine(string line)
+    {
+        lock (_gate)
+        {
+            if (_waiting is not null) _waiting.Add(line);
+            else _file?.WriteLine(line);
+        }
+    }
+
+    /// <summary>From now on lines go to <paramref name="file"/> (or nowhere, when there is none), those waiting first.</summary>
+    public void Open(TextWriter? file)
+    {
+        lock (_gate)
+        {
+            _file = file;
+            if (_waiting is { } lines) foreach (var l in lines) file?.WriteLine(l);
+            _waiting = null;
+        }
+    }
+}

@@ -78,22 +78,12 @@ public static class Program
     private static int Run(AppOptions options)
     {
         var dataDir = options.ResolveDataDir();
-        string? folderProblem = null;
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
-        bool held = false;
-        using var instance = folderProblem is null ? DataFolderLock.TryTake(dataDir, out held) : null;
-        if (folderProblem is null && instance is null && held)
-        {
-            Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
-            return 3;
-        }
-        GameVersion.Current = AppVersion.Current;
-        using var logStream = folderProblem is null ? GameLogFile.Open(dataDir) : null;
-        // workers write to it too (the sound device and art open on them)
-        var logFile = logStream is null ? null : TextWriter.Synchronized(logStream);
-        logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
-        void ToFile(LogEntry e) => logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        // the data folder, its lock and the log are set up on a worker while the window opens; the
+        // window shows only once the lock is known to be this run's
+        var folder = Task.Run(() => DataFolder.SetUp(dataDir, $"{SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})"));
+        // lines from before the log opens wait for it; workers write to it too (the sound device and art open on them)
+        var logFile = new EarlyLog();
+        void ToFile(LogEntry e) => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         // the window and the sound device open before the engine: what they say lands in the log too
         Log.BeforeEngine = e =>
         {
@@ -104,7 +94,7 @@ public static class Program
         GraphicsCheck.Unavailable = message =>
         {
             // the console has it already; a windowed program has only the log and a message box
-            logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
+            logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
             WindowsConsole.ShowError(SplashScene.GameTitle, message);
         };
         // the content store and the art cache are made, and the splash's art read (parsed, on a first
@@ -133,8 +123,19 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             FitToMonitor = !sized,
-            Restore = sized || folderProblem is not null ? null : WindowPlacement.Load(windowFile),
+            Restore = sized ? null : WindowPlacement.Load(windowFile),
+            BeforeShow = () => !folder.GetAwaiter().GetResult().HeldByOther,
         });
+        var (folderProblem, instanceLock, held, logStream) = folder.GetAwaiter().GetResult();
+        using var instance = instanceLock;
+        using var logWriter = logStream;
+        if (held)
+        {
+            Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
+            return 3;
+        }
+        GameVersion.Current = AppVersion.Current;
+        logFile.Open(logStream);
         StartupMarks.Mark("window open");
         var assets = assetsMade.Task.GetAwaiter().GetResult();
         using var artCache = assets.DiskCache!;
@@ -145,12 +146,12 @@ public static class Program
         StartupMarks.Mark("splash art asked");
         ctx.Logger.Console = Console.Out;
         ctx.ArtPreparer = platform;
-        if (logFile is not null) ctx.Logger.Written += ToFile;
+        if (logStream is not null) ctx.Logger.Written += ToFile;
         ctx.DebugMode = options.Debug;
         if (options.Debug) Log.Info("debug run: F1 console, c completes and f fails the level");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}, process {Environment.ProcessId}");
         if (folderProblem is not null) Log.Error($"the data folder {dataDir} cannot be used ({folderProblem}): nothing is saved this run");
-        else if (logFile is null) Log.Warning($"game.log cannot be written in {dataDir}; logging to the console only");
+        else if (logStream is null) Log.Warning($"game.log cannot be written in {dataDir}; logging to the console only");
         // SIGTERM and Ctrl+C end through the normal shutdown, so the store and the art cache are flushed
         bool stopSignal = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });

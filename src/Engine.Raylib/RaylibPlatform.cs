@@ -72,11 +72,13 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         bool chained = GlfwEvents.TryInstall(out var why);
-        Place(options);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        StartupMarks.Mark("window: shown");
-        if (options.Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
-        FollowClientSize(now: true);
+        if (options.BeforeShow?.Invoke() != false)
+        {
+            Place(options);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (options.Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
+            FollowClientSize(now: true);
+        }
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
         _fonts.Open();
