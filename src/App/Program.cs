@@ -51,11 +51,12 @@ public static class Program
 
     private static void WarmUp()
     {
-        // the version's attribute (the first custom attribute read), the console, the thread pool's
-        // first task and the local time zone (the log's times)
+        // the local time zone (the log's first lines need it), the version's attribute (the first
+        // custom attribute read), the console and the thread pool's first task
+        _ = TimeZoneInfo.Local;
         _ = AppVersion.Current;
         _ = Console.Out;
-        _ = Task.Run(() => TimeZoneInfo.Local);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => { }, null);
         StartupMarks.Mark("warmed up");
     }
 
