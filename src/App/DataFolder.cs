@@ -49,12 +49,28 @@ public static class GameLogFile
     }
 }
 
-/// <summary>The data folder made, its lock taken and the log opened with its first line: what a run needs of the folder before it starts.</summary>
-public static class DataFolder
+/// <summary>
+/// The data folder made, its lock taken and the log opened with its first line, on a worker while
+/// the window opens. Log lines from before then wait, in order, and go in behind the first line.
+/// Disposed last: the waiting lines are written if the run ended before the log was taken up,
+/// the log is closed, then the lock let go. Safe from any thread.
+/// </summary>
+public sealed class DataFolderStart : IDisposable
 {
     public readonly record struct Prepared(string? Problem, FileStream? Lock, bool HeldByOther, StreamWriter? Log);
 
-    public static Prepared SetUp(string dataDir, string firstLine)
+    private readonly Task<Prepared> _setUp;
+    private readonly object _gate = new();
+    private List<string>? _waiting = new();
+    private TextWriter? _file;
+    private bool _closed;
+
+    public DataFolderStart(string dataDir, string firstLine) => _setUp = Task.Run(() => SetUp(dataDir, firstLine));
+
+    /// <summary>What the set-up found (waiting for it).</summary>
+    public Prepared Result => _setUp.GetAwaiter().GetResult();
+
+    private static Prepared SetUp(string dataDir, string firstLine)
     {
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared(e.Message, null, false, null); }
@@ -64,35 +80,46 @@ public static class DataFolder
         log?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {firstLine}");
         return new Prepared(null, instance, false, log);
     }
-}
-
-/// <summary>
-/// The log file's writer for lines that may come before the file is open (the window opens
-/// meanwhile): they wait, in order, and go in behind its first line. Safe from any thread.
-/// </summary>
-public sealed class EarlyLog
-{
-    private readonly object _gate = new();
-    private List<string>? _waiting = new();
-    private TextWriter? _file;
 
     public void WriteLine(string line)
     {
         lock (_gate)
         {
+            if (_closed) return;
             if (_waiting is not null) _waiting.Add(line);
             else _file?.WriteLine(line);
         }
     }
 
-    /// <summary>From now on lines go to <paramref name="file"/> (or nowhere, when there is none), those waiting first.</summary>
-    public void Open(TextWriter? file)
+    /// <summary>From now on lines go to the log (or nowhere, when there is none), those waiting first.</summary>
+    public void OpenLog() => OpenLog(Result.Log);
+
+    private void OpenLog(TextWriter? file)
     {
         lock (_gate)
         {
+            if (_waiting is not { } lines) return;
             _file = file;
-            if (_waiting is { } lines) foreach (var l in lines) file?.WriteLine(l);
+            foreach (var l in lines) file?.WriteLine(l);
             _waiting = null;
         }
+    }
+
+    public void Dispose()
+    {
+        Prepared r;
+        // a set-up that failed has already been reported where it was waited for
+        try { if (!_setUp.Wait(TimeSpan.FromSeconds(30))) return; }
+        catch (AggregateException) { return; }
+        r = _setUp.Result;
+        // a run stopped before the log was taken up (no graphics, say) still leaves what it said
+        OpenLog(r.Log);
+        lock (_gate)
+        {
+            _closed = true;
+            _file = null;
+        }
+        r.Log?.Dispose();
+        r.Lock?.Dispose();
     }
 }

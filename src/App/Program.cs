@@ -81,9 +81,8 @@ public static class Program
         var dataDir = options.ResolveDataDir();
         // the data folder, its lock and the log are set up on a worker while the window opens; the
         // window shows only once the lock is known to be this run's
-        var folder = Task.Run(() => DataFolder.SetUp(dataDir, $"{SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})"));
-        // lines from before the log opens wait for it; workers write to it too (the sound device and art open on them)
-        var logFile = new EarlyLog();
+        // (lines from before the log opens wait for it; workers write to it too: the sound device and art open on them)
+        using var logFile = new DataFolderStart(dataDir, $"{SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         void ToFile(LogEntry e) => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         // the window and the sound device open before the engine: what they say lands in the log too
         Log.BeforeEngine = e =>
@@ -94,7 +93,9 @@ public static class Program
 
         GraphicsCheck.Unavailable = message =>
         {
-            // the console has it already; a windowed program has only the log and a message box
+            // the console has it already; a windowed program has only the log and a message box (the
+            // process ends from here, so the log is taken up now)
+            logFile.OpenLog();
             logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
             WindowsConsole.ShowError(SplashScene.GameTitle, message);
         };
@@ -125,18 +126,16 @@ public static class Program
             Height = options.Height,
             FitToMonitor = !sized,
             Restore = sized ? null : WindowPlacement.Load(windowFile),
-            BeforeShow = () => !folder.GetAwaiter().GetResult().HeldByOther,
+            BeforeShow = () => !logFile.Result.HeldByOther,
         });
-        var (folderProblem, instanceLock, held, logStream) = folder.GetAwaiter().GetResult();
-        using var instance = instanceLock;
-        using var logWriter = logStream;
+        var (folderProblem, _, held, logStream) = logFile.Result;
         if (held)
         {
             Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
             return 3;
         }
         GameVersion.Current = AppVersion.Current;
-        logFile.Open(logStream);
+        logFile.OpenLog();
         StartupMarks.Mark("window open");
         var assets = assetsMade.Task.GetAwaiter().GetResult();
         using var artCache = assets.DiskCache!;
