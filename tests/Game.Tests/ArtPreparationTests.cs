@@ -87,6 +87,8 @@ public sealed class ArtPreparationTests
             levels.PrepareNextLevelArt();
             Settle(levels);
             Assert.Equal(2, assets.PreparedRasterCount);
+            // the covers' SVGs are parsed by the workers drawing them
+            Assert.True(assets.WaitForPreparedRasters(TimeSpan.FromSeconds(30)));
             int parses = assets.ParseCount, renders = sounds.RenderCount;
 
             levels.StartGame();

@@ -48,6 +48,7 @@ public static class GameScene
         RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
         // the splash shows before the save is open: it speaks the system's language until the stored choice is read
+        StartupMarks.Mark("build: statics reset");
         var strings = StringTable.Load(ctx.Assets);
         strings.SetLanguage(strings.Pick(ctx.SystemLanguages()));
         ctx.Strings = strings;
@@ -107,6 +108,7 @@ public static class GameScene
         gm.UIManager.DailyRewardPanel = DailyRewardPanelBuilder.Build(ctx.Assets, calendar, gm);
         ChapterPanelsBuilder.Build(ctx.Assets, gm, ChapterContent.Load(content));
         gm.UIManager.LevelsPanel = LevelsPanelBuilder.Build(ctx.Assets, gm);
+        StartupMarks.Mark("build: panels");
         foreach (var screen in new UIPanel?[] { ui.SettingsPanel, ui.MarketPanel, ui.ChestPanel, ui.ClaimPanel, ui.DailyRewardPanel, ui.SkinOfferPanel, ui.StoriesPanel, ui.LastSpecialChapterRewardPanel })
             if (screen is not null) screen.PlaysOpenCloseSound = true;
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);
