@@ -30,6 +30,8 @@ public static class Program
             return 0;
         }
         if (options.CheckStrings) return CheckStrings(options);
+        // the window's OpenGL driver loads beside the rest of the start
+        GlDriverWarmUp.Start();
         try { return Run(options); }
         catch (TemplateException e)
         {

@@ -52,7 +52,9 @@ public static class GameScene
         var strings = StringTable.Load(ctx.Assets);
         strings.SetLanguage(strings.Pick(ctx.SystemLanguages()));
         ctx.Strings = strings;
+        StartupMarks.Mark("build: strings");
         var splash = SplashScene.Build(ctx.Assets);
+        StartupMarks.Mark("build: splash");
         splashBuilt?.Invoke();
         ChooseLanguage(ctx, strings);
         splash.SetActive(false);
