@@ -109,7 +109,7 @@ public sealed class LevelManager : CustomBehaviour
         var ctx = EngineContext.Current;
         _preparedLevel = next;
         // the file is walked here; reading the art it names (parsing it on a first start), drawing
-        // its erasable covers and rendering its sounds is done on workers
+        // its erasable covers, rendering its sounds and compiling its components' code is done on workers
         var sprites = new List<(string Art, System.Numerics.Vector2 Size)>();
         next.CollectArt(sprites);
         var covers = new List<(string Art, System.Numerics.Vector2 Size, int Resolution)>();
@@ -131,6 +131,12 @@ public sealed class LevelManager : CustomBehaviour
                     var (w, h) = ErasableSurface.PixelSize(size, resolution);
                     assets.PrepareRaster(assets.LoadSvg(art), w, h);
                 }
+                // the file's texts name its component types
+                CompileAhead.Types(texts);
+                CompileAhead.Assemblies(typeof(Component).Assembly, preparer.GetType().Assembly);
+                // what the preparing left in the young generations is collected now, while the win
+                // panel shows, so the load's own allocations do not stop it for a collection
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             }
             catch (Exception e) { Log.Error($"the next level could not be prepared: {e.Message}"); }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
