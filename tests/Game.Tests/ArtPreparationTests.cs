@@ -153,7 +153,7 @@ public sealed class ArtPreparationTests
             var asked = recorder.Asked.Select(a => a.Art).ToHashSet();
             // the mechanic bar's icons show with the first level of their mechanic, the free marker
             // with a free hint, the stories button with the first level
-            foreach (var art in new[] { "icon_drag", "icon_xray", "icon_erase", "icon_draw", "icon_tap", "free", "book", "bar_single" })
+            foreach (var art in new[] { "icon_drag", "icon_xray", "icon_erase", "icon_draw", "icon_tap", "free", "book", "bar_single", "bar_first", "bar_second" })
                 Assert.True(asked.Contains($"art/ui/{art}.svg"), $"{art} was not asked for: {string.Join(", ", asked.Order())}");
             Assert.True(Has(recorder, "art/ui/icon_drag.svg", new Vector2(104, 104) / 192f), "the icon is asked for at its laid-out size");
         }

@@ -40,13 +40,17 @@ public static class CompileAhead
         if (Interlocked.Exchange(ref s_assembliesAsked, 1) != 0) return Task.CompletedTask;
         return Task.Run(() =>
         {
-            foreach (var a in assemblies)
+            try
             {
-                System.Type[] types;
-                try { types = a.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-                foreach (var t in types) if (!t.IsNested) Type(t);
+                foreach (var a in assemblies)
+                {
+                    System.Type[] types;
+                    try { types = a.GetTypes(); }
+                    catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+                    foreach (var t in types) if (!t.IsNested) Type(t);
+                }
             }
+            catch (Exception e) { Engine.Log.Warning($"code not compiled ahead: {e.Message}"); }
         });
     }
 
@@ -62,9 +66,12 @@ public static class CompileAhead
 
     private static void Method(MethodBase m)
     {
+        // native entry points (window callbacks) are not called from managed code
         if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
-            || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+            || (m.Attributes & MethodAttributes.PinvokeImpl) != 0 || m.IsDefined(typeof(System.Runtime.InteropServices.UnmanagedCallersOnlyAttribute), false)) return;
         try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException) { }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or InvalidProgramException
+                                      or TypeLoadException or MissingMemberException or BadImageFormatException)
+        { }
     }
 }

@@ -99,12 +99,12 @@ public sealed class LevelManager : CustomBehaviour
                 catch (TemplateException) { next = null; }
             }
         }
-        if (next is not null) Prepare(next, preparer);
+        if (next is not null) Prepare(next, preparer, ahead: true);
     }
 
     private JsonTemplate? _preparedLevel, _builtLevel;
 
-    private void Prepare(JsonTemplate next, IArtPreparer preparer)
+    private void Prepare(JsonTemplate next, IArtPreparer preparer, bool ahead)
     {
         var ctx = EngineContext.Current;
         _preparedLevel = next;
@@ -135,8 +135,9 @@ public sealed class LevelManager : CustomBehaviour
                 CompileAhead.Types(texts);
                 CompileAhead.Assemblies(typeof(Component).Assembly, preparer.GetType().Assembly);
                 // what the preparing left in the young generations is collected now, while the win
-                // panel shows, so the load's own allocations do not stop it for a collection
-                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                // panel shows, so the load's own allocations do not stop it for a collection (a
+                // level already loaded is left to collect as it goes)
+                if (ahead) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             }
             catch (Exception e) { Log.Error($"the next level could not be prepared: {e.Message}"); }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -249,7 +250,7 @@ public sealed class LevelManager : CustomBehaviour
         bool isRestart = oldName is not null && oldName == instance.Name;
         // a level nobody prepared (a later pass's random pick): what its first frame does not draw,
         // parts that show later among it, is drawn on workers rather than when it first shows
-        if (_builtLevel is { } built && !ReferenceEquals(built, _preparedLevel) && EngineContext.Current.ArtPreparer is { } preparer) Prepare(built, preparer);
+        if (_builtLevel is { } built && !ReferenceEquals(built, _preparedLevel) && EngineContext.Current.ArtPreparer is { } preparer) Prepare(built, preparer, ahead: false);
         _currentLevel = instance.GetComponent<LevelBehaviour>()!;
         _loadCount++;
         // a replay is a plain level: no chapter screens, and the chapter's own bookkeeping is left alone
