@@ -397,7 +397,8 @@ internal sealed unsafe class FramePainter : IDisposable
     }
 
     // outlined texts shown without their texture last frame: rendered this frame. A text's first
-    // frame (a level's first among them) draws it as nine texts and leaves the render for the next.
+    // frame (a level's first among them) draws it as nine texts and leaves the render for the next;
+    // a text shown for one frame only (a counter rolling up) is never rendered.
     private HashSet<OutlinedTextCache.Key> _shownBare = new(), _shownBareNow = new();
     private const int MaxOutlinedRendersPerFrame = 8;
 
