@@ -28,11 +28,11 @@ public static class CompileAhead
                 for (var x = t; x is not null && x.Assembly == typeof(CompileAhead).Assembly; x = x.BaseType) Type(x);
     }
 
-    private static int s_assembliesAsked;
+    private static int s_assembliesAsked, s_methods;
 
     /// <summary>
-    /// Once a run, on a worker: the engine's and the window's code, which a level's features
-    /// (masks, erasable surfaces, particles) first reach on that level's load.
+    /// Once a run, on a worker: the engine's, the window's and the game's code, which a level's
+    /// features (masks, erasable surfaces, the builder's parts for them) first reach on its load.
     /// </summary>
     public static Task Assemblies(params Assembly[] assemblies)
     {
@@ -42,6 +42,8 @@ public static class CompileAhead
         {
             try
             {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                int before = s_methods;
                 foreach (var a in assemblies)
                 {
                     System.Type[] types;
@@ -49,6 +51,7 @@ public static class CompileAhead
                     catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
                     foreach (var t in types) if (!t.IsNested) Type(t);
                 }
+                Engine.Log.Info($"code compiled ahead: {s_methods - before} methods in {clock.ElapsedMilliseconds} ms");
             }
             catch (Exception e) { Engine.Log.Warning($"code not compiled ahead: {e.Message}"); }
         });
@@ -69,7 +72,11 @@ public static class CompileAhead
         // native entry points (window callbacks) are not called from managed code
         if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
             || (m.Attributes & MethodAttributes.PinvokeImpl) != 0 || m.IsDefined(typeof(System.Runtime.InteropServices.UnmanagedCallersOnlyAttribute), false)) return;
-        try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+        try
+        {
+            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            Interlocked.Increment(ref s_methods);
+        }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or InvalidProgramException
                                       or TypeLoadException or MissingMemberException or BadImageFormatException)
         { }

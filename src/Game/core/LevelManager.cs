@@ -118,6 +118,7 @@ public sealed class LevelManager : CustomBehaviour
         float ppu = Camera.Main?.PixelsPerUnit ?? 192f;
         var assets = ctx.Assets;
         var sounds = ContentStore.Current.Sounds.Prepare(texts);
+        int loaded = _loadCount;
         // one preparation at a time: the next level's art is asked for after the last one's
         var reading = _reading.ContinueWith(_ =>
         {
@@ -133,7 +134,8 @@ public sealed class LevelManager : CustomBehaviour
                 }
                 // the file's texts name its component types
                 CompileAhead.Types(texts);
-                CompileAhead.Assemblies(typeof(Component).Assembly, preparer.GetType().Assembly);
+                // the rest once the first level plays, not while the loading bar's work runs
+                if (loaded > 0) CompileAhead.Assemblies(typeof(Component).Assembly, preparer.GetType().Assembly, typeof(LevelManager).Assembly);
                 // what the preparing left in the young generations is collected now, while the win
                 // panel shows, so the load's own allocations do not stop it for a collection (a
                 // level already loaded is left to collect as it goes)
