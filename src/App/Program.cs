@@ -13,10 +13,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // the log's times need the local time zone, which takes milliseconds to find: a worker finds it meanwhile
-        _ = Task.Run(() => TimeZoneInfo.Local);
+        StartupMarks.Mark("main");
         WindowsConsole.AttachToParent();
-        GameVersion.Current = AppVersion.Current;
+        // what the runtime does once and slowly takes milliseconds each: a thread of its own does it while the window opens
+        new Thread(WarmUp) { IsBackground = true, Name = "warm-up" }.Start();
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -30,6 +30,8 @@ public static class Program
             return 0;
         }
         if (options.CheckStrings) return CheckStrings(options);
+        // the window's OpenGL driver loads beside the rest of the start
+        GlDriverWarmUp.Start();
         try { return Run(options); }
         catch (TemplateException e)
         {
@@ -47,6 +49,17 @@ public static class Program
             AppendToLog(options, $"the game stopped: {e}");
             return 1;
         }
+    }
+
+    private static void WarmUp()
+    {
+        // the local time zone (the log's first lines need it), the version's attribute (the first
+        // custom attribute read), the console and the thread pool's first task
+        _ = TimeZoneInfo.Local;
+        _ = AppVersion.Current;
+        _ = Console.Out;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => { }, null);
+        StartupMarks.Mark("warmed up");
     }
 
     private static int CheckStrings(AppOptions options)
@@ -68,21 +81,11 @@ public static class Program
     private static int Run(AppOptions options)
     {
         var dataDir = options.ResolveDataDir();
-        string? folderProblem = null;
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
-        bool held = false;
-        using var instance = folderProblem is null ? DataFolderLock.TryTake(dataDir, out held) : null;
-        if (folderProblem is null && instance is null && held)
-        {
-            Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
-            return 3;
-        }
-        using var logStream = folderProblem is null ? GameLogFile.Open(dataDir) : null;
-        // workers write to it too (the sound device and art open on them)
-        var logFile = logStream is null ? null : TextWriter.Synchronized(logStream);
-        logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Info] {SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
-        void ToFile(LogEntry e) => logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+        // the data folder, its lock and the log are set up on a worker while the window opens; the
+        // window shows only once the lock is known to be this run's
+        // (lines from before the log opens wait for it; workers write to it too: the sound device and art open on them)
+        using var logFile = new DataFolderStart(dataDir, $"{SplashScene.GameTitle} {AppVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
+        void ToFile(LogEntry e) => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{e.Level}] {e.Message}");
         // the window and the sound device open before the engine: what they say lands in the log too
         Log.BeforeEngine = e =>
         {
@@ -92,8 +95,10 @@ public static class Program
 
         GraphicsCheck.Unavailable = message =>
         {
-            // the console has it already; a windowed program has only the log and a message box
-            logFile?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
+            // the console has it already; a windowed program has only the log and a message box (the
+            // process ends from here, so the log is taken up now)
+            logFile.OpenLog();
+            logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {message}");
             WindowsConsole.ShowError(SplashScene.GameTitle, message);
         };
         // the content store and the art cache are made, and the splash's art read (parsed, on a first
@@ -107,34 +112,48 @@ public static class Program
             try { made = new Assets(contentRoot) { DiskCache = new ArtDiskCache(Path.Combine(dataDir, "cache", "art")) }; }
             catch (Exception e) { assetsMade.SetException(e); return; }
             assetsMade.SetResult(made);
+            StartupMarks.Mark("assets made");
             StringTable.LoadAhead(made);
             foreach (var (file, _) in SplashArt.Files) made.LoadSvg(file);
+            StartupMarks.Mark("splash svg read");
         });
         // the window comes first: the engine plays through its sound device
         var windowFile = Path.Combine(dataDir, "window.json");
         bool sized = options.WindowSizeGiven;
+        StartupMarks.Mark("opening the window");
         using var platform = new RaylibPlatform(new RaylibPlatformOptions
         {
             Title = SplashScene.GameTitle,
             Width = options.Width,
             Height = options.Height,
             FitToMonitor = !sized,
-            Restore = sized || folderProblem is not null ? null : WindowPlacement.Load(windowFile),
+            Restore = sized ? null : WindowPlacement.Load(windowFile),
+            BeforeShow = () => !logFile.Result.HeldByOther,
         });
+        var (folderProblem, _, held, logStream) = logFile.Result;
+        if (held)
+        {
+            Console.Error.WriteLine($"{SplashScene.GameTitle} is already running with the data folder {dataDir}; close it first, or start with another --data-dir.");
+            return 3;
+        }
+        GameVersion.Current = AppVersion.Current;
+        logFile.OpenLog();
+        StartupMarks.Mark("window open");
         var assets = assetsMade.Task.GetAwaiter().GetResult();
         using var artCache = assets.DiskCache!;
         using var ctx = EngineContext.Over(assets, platform.Audio).MakeCurrent();
         // the splash's art is drawn on workers while the rest of the splash is set up (waiting here for a parse still running)
         foreach (var size in SplashArt.TextSizes) platform.PrepareText(size);
         foreach (var (file, pixels) in SplashArt.Files) platform.Prepare(assets.LoadSvg(file), pixels);
+        StartupMarks.Mark("splash art asked");
         ctx.Logger.Console = Console.Out;
         ctx.ArtPreparer = platform;
-        if (logFile is not null) ctx.Logger.Written += ToFile;
+        if (logStream is not null) ctx.Logger.Written += ToFile;
         ctx.DebugMode = options.Debug;
         if (options.Debug) Log.Info("debug run: F1 console, c completes and f fails the level");
         Log.Info($"{SplashScene.GameTitle}: data in {dataDir}, content in {ctx.Assets.ContentRoot}, process {Environment.ProcessId}");
         if (folderProblem is not null) Log.Error($"the data folder {dataDir} cannot be used ({folderProblem}): nothing is saved this run");
-        else if (logFile is null) Log.Warning($"game.log cannot be written in {dataDir}; logging to the console only");
+        else if (logStream is null) Log.Warning($"game.log cannot be written in {dataDir}; logging to the console only");
         // SIGTERM and Ctrl+C end through the normal shutdown, so the store and the art cache are flushed
         bool stopSignal = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignal = true; });
@@ -162,20 +181,24 @@ public static class Program
             if (options.StartLevel is int start) PlayerData.CurrentLevelId = start;
         }
         double splashShownAt = -1;
+        Task<List<(byte[], int)>>? icon = null;
         var built = GameScene.Build(ctx, () =>
         {
             // the splash and its bar show from the first frame; the rest is built under it
             loop.DrawOnly();
+            StartupMarks.Mark("splash drawn");
             platform.WaitFrame();
+            StartupMarks.Mark("first frame shown");
             splashShownAt = platform.Now;
             if (options.StartupProbe) Log.Info($"startup: first frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
             SetUpUnderTheBar();
-            // the icon's rasters wait for the first frame too
-            SetWindowIcon(platform, ctx.Assets);
+            // the icon's rasters wait for the first frame too, and are drawn on a worker
+            icon = DrawWindowIcon(ctx.Assets);
         });
-        if (splashShownAt < 0) SetWindowIcon(platform, ctx.Assets);
+        if (splashShownAt < 0) icon = DrawWindowIcon(ctx.Assets);
         SetUpUnderTheBar();
         var prefs = store.Store!;
+        StartupMarks.Mark("game built");
         if (built.Root.LoadingScreen is { } loading && splashShownAt >= 0) loading.ShownFor = () => (float)(platform.Now - splashShownAt);
         if (options.StartupProbe) Log.Info($"startup: game built after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
         // the first frames start every component and are slow: the bar keeps real time through them,
@@ -225,11 +248,18 @@ public static class Program
         loop.Run(() =>
         {
             if (quitting) return true;
+            if (icon is { IsCompleted: true } drawn)
+            {
+                icon = null;
+                if (drawn.IsCompletedSuccessfully) platform.SetWindowIcon(drawn.Result);
+                else Log.Error($"the window icon could not be drawn: {drawn.Exception?.InnerException?.Message}");
+            }
             if (!screenArtAsked && built.Root.IsReady)
             {
                 // the play screen's art is drawn on workers while the bar fills, so the first level's frame only uploads
                 screenArtAsked = true;
                 ScreenArt.Prepare(platform, built.Root);
+                StartupMarks.Mark("screen art asked");
             }
             if (ctx.Clock.MaxFrameDelta != maxFrameDelta && built.Root.LevelManager?.CurrentLevel is not null) ctx.Clock.MaxFrameDelta = maxFrameDelta;
             if (Volatile.Read(ref stopSignal))
@@ -239,6 +269,7 @@ public static class Program
             }
             if (options.StartupProbe && StartupProbe.Playable())
             {
+                StartupMarks.Mark("playable");
                 Log.Info($"startup: first playable frame after {StartupProbe.MillisecondsSinceProcessStart():0} ms");
                 return true;
             }
@@ -279,14 +310,18 @@ public static class Program
 
     private const string IconFile = "icon/brainy-scenes.svg";
 
-    private static void SetWindowIcon(RaylibPlatform platform, Assets assets)
+    /// <summary>The window icon's squares, drawn on a worker; the window takes them on its own thread.</summary>
+    private static Task<List<(byte[], int)>>? DrawWindowIcon(Assets assets)
     {
-        if (!assets.Exists(IconFile)) { Log.Warning($"window icon missing: content/{IconFile}"); return; }
+        if (!assets.Exists(IconFile)) { Log.Warning($"window icon missing: content/{IconFile}"); return null; }
         var sprite = assets.LoadSvg(IconFile);
-        var images = new List<(byte[], int)>();
-        foreach (int size in new[] { 16, 32, 48, 64, 128 })
-            if (assets.Rasterize(sprite, size, size) is { } rgba) images.Add((rgba, size));
-        platform.SetWindowIcon(images);
+        return Task.Run(() =>
+        {
+            var images = new List<(byte[], int)>();
+            foreach (int size in new[] { 16, 32, 48, 64, 128 })
+                if (assets.Rasterize(sprite, size, size) is { } rgba) images.Add((rgba, size));
+            return images;
+        });
     }
 
     private static void ConfigureSdk(PublisherSdk sdk, Assets assets, AppOptions options)

@@ -46,7 +46,10 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static int MetricsIndex => Array.IndexOf(s_ladder, MetricsSize);
 
-    /// <summary>With the window open: the metrics font uploaded (or raylib's built-in font when there is none).</summary>
+    /// <summary>
+    /// With the window open: the metrics font's glyphs taken for measuring (or raylib's built-in font
+    /// when there is none). Its atlas is uploaded only once text is drawn at its size.
+    /// </summary>
     public void Open()
     {
         _default = Raylib.GetFontDefault();
@@ -56,8 +59,25 @@ internal sealed unsafe class FontSet : IDisposable
             Log.Warning("font: no TrueType font; text uses raylib's built-in pixel font");
             return;
         }
-        if (TryLoad(MetricsIndex, out var f)) { _metrics = f; IsTrueType = true; }
+        if (TakeAtlas(MetricsIndex) is { } a)
+        {
+            _metricsAtlas = a;
+            // raylib measures nothing with a font without a texture: the built-in font's stands in, never drawn from
+            _metrics = new Font { BaseSize = MetricsSize, GlyphCount = _codepoints.Length, GlyphPadding = GlyphPadding, Texture = _default.Texture, Recs = a.Recs, Glyphs = a.Glyphs };
+            IsTrueType = true;
+        }
         else Log.Warning($"font: could not load {_path}; using raylib's built-in font");
+    }
+
+    // the metrics size's atlas, its glyphs measured with until it is uploaded
+    private Atlas? _metricsAtlas;
+
+    /// <summary>The font text falls back to when its own size cannot be had: the metrics size, uploaded now if need be.</summary>
+    private Font Fallback()
+    {
+        if (!IsTrueType) return _default;
+        if (!_tried[MetricsIndex]) TryLoad(MetricsIndex, out _);
+        return _fonts[MetricsIndex].Texture.Id != 0 ? _fonts[MetricsIndex] : _default;
     }
 
     /// <summary>Starts drawing the atlas for <paramref name="pixelSize"/>-pixel text on a worker, unless it is loaded or under way.</summary>
@@ -85,8 +105,8 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (!IsTrueType || _disposed) return _default;
         int i = IndexFor(pixelSize);
-        if (_tried[i]) return _fonts[i].Texture.Id != 0 ? _fonts[i] : _metrics;
-        return TryLoad(i, out var f) ? f : _metrics;
+        if (_tried[i]) return _fonts[i].Texture.Id != 0 ? _fonts[i] : Fallback();
+        return TryLoad(i, out var f) ? f : Fallback();
     }
 
     /// <summary>Width in pixels of a text at a size, measured with the metrics font.</summary>
@@ -151,6 +171,19 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.MemFree(a.Recs);
     }
 
+    private Atlas? TakeAtlas(int index)
+    {
+        Atlas? atlas;
+        try { atlas = _ahead[index] is { } ahead ? ahead.Result : BuildAtlas(index); }
+        catch (AggregateException e)
+        {
+            Log.Error($"font: the {s_ladder[index]}-pixel atlas could not be drawn: {e.InnerException?.Message}");
+            atlas = null;
+        }
+        _ahead[index] = null;
+        return atlas;
+    }
+
     private bool TryLoad(int index, out Font font)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -166,22 +199,19 @@ internal sealed unsafe class FontSet : IDisposable
     {
         _tried[index] = true;
         font = default;
-        Atlas? atlas;
-        try { atlas = _ahead[index] is { } ahead ? ahead.Result : BuildAtlas(index); }
-        catch (AggregateException e)
-        {
-            Log.Error($"font: the {s_ladder[index]}-pixel atlas could not be drawn: {e.InnerException?.Message}");
-            atlas = null;
-        }
-        _ahead[index] = null;
+        bool metrics = index == MetricsIndex && _metricsAtlas is not null;
+        var atlas = metrics ? _metricsAtlas : TakeAtlas(index);
         if (atlas is null) return false;
         var texture = Raylib.LoadTextureFromImage(atlas.Image);
         if (texture.Id == 0)
         {
-            Free(atlas);
+            // the metrics glyphs stay: text is still measured with them
+            if (metrics) { Raylib.UnloadImage(atlas.Image); atlas.Image = default; }
+            else Free(atlas);
             return false;
         }
         Raylib.UnloadImage(atlas.Image);
+        if (metrics) _metricsAtlas = null;
         font = new Font { BaseSize = s_ladder[index], GlyphCount = _codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = atlas.Recs, Glyphs = atlas.Glyphs };
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[index] = font;
@@ -215,6 +245,8 @@ internal sealed unsafe class FontSet : IDisposable
             if (_fonts[i].Texture.Id != 0) Raylib.UnloadFont(_fonts[i]);
             _fonts[i] = default;
         }
+        if (_metricsAtlas is { } m) Free(m);
+        _metricsAtlas = null;
         _metrics = _default;
     }
 }

@@ -53,6 +53,7 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         _fonts = new FontSet(options.FontPath);
         GlfwEvents.LookUpAhead();
         _audio = new RaylibAudioDevice(options.OpenAudio);
+        StartupMarks.Mark("window: workers started");
         // hidden until it is placed, so it never shows at a size the system then shrinks
         // always run: raylib would otherwise stop inside its event poll the moment the window is
         // minimised, before the game could pause its sounds; the platform waits for events itself then
@@ -64,19 +65,24 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         Raylib.SetConfigFlags(flags);
         // raylib's log already comes through the game's (which shows the check its lines)
         GraphicsCheck.Watching(() => Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title));
+        StartupMarks.Mark("window: InitWindow done");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         bool chained = GlfwEvents.TryInstall(out var why);
-        Place(options);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (options.Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
-        FollowClientSize(now: true);
+        if (options.BeforeShow?.Invoke() != false)
+        {
+            Place(options);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (options.Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
+            FollowClientSize(now: true);
+        }
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
 
         _fonts.Open();
+        StartupMarks.Mark("window: metrics font uploaded");
         _metrics = new RaylibFontMetrics(_fonts);
         _textures = new TextureCache(() => _assets ?? EngineContext.CurrentOrNull?.Assets);
         _shader = new ItemShader();

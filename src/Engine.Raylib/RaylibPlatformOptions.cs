@@ -22,4 +22,6 @@ public sealed class RaylibPlatformOptions
     public bool OpenAudio { get; init; } = true;
     /// <summary>Shows raylib's own info lines on the console too (they go only into the log file otherwise).</summary>
     public bool VerboseRaylibLog { get; init; }
+    /// <summary>Asked with the window open and still hidden: false keeps it hidden, for a caller that then closes it.</summary>
+    public Func<bool>? BeforeShow { get; init; }
 }

@@ -136,6 +136,14 @@ internal sealed unsafe class TextureCache : IDisposable
         target = Math.Min(Math.Clamp(BucketOf(letterboxScale), need, need + 3), top);
     }
 
+    /// <summary>The raster a sprite drawn at this window size is given (for the shipped first-frame rasters).</summary>
+    internal static (int Width, int Height) RasterSize(Sprite s, float screenW, float screenH, float letterboxScale)
+    {
+        Buckets(s, screenW, screenH, letterboxScale, out _, out int target);
+        Size(s, target, out int w, out int h);
+        return (w, h);
+    }
+
     private static void Size(Sprite s, int bucket, out int w, out int h)
     {
         float k = MathF.Pow(BucketRatio, bucket);

@@ -109,6 +109,9 @@ public sealed class PictureCacheTests
             content.Write($"art/p{i}.svg", $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{10 + i}\" height=\"10\"><rect width=\"5\" height=\"5\" fill=\"#00ff00\"/></svg>");
         using var assets = new Assets(content.Root);
         var sprites = Enumerable.Range(0, files).Select(i => assets.LoadSvg($"art/p{i}.svg")).ToArray();
+        // a root that states its size is not parsed until it is drawn
+        Assert.Equal(0, assets.ParseCount);
+        foreach (var s in sprites) Assert.NotNull(assets.Rasterize(s, 8, 8));
         Assert.Equal(files, assets.ParseCount);
         Assert.True(assets.PictureCount <= 96, $"{assets.PictureCount} pictures kept");
         // sizes stay known without their pictures

@@ -88,6 +88,8 @@ public sealed class ArtPreparationTests
             levels.PrepareNextLevelArt();
             Settle(levels);
             Assert.Equal(2, assets.PreparedRasterCount);
+            // the covers' SVGs are parsed by the workers drawing them
+            Assert.True(assets.WaitForPreparedRasters(TimeSpan.FromSeconds(30)));
             // the young generations are collected while the win panel shows, not by the load's allocations
             Assert.True(GC.CollectionCount(1) > collections);
             // and the code of its components is compiled ahead

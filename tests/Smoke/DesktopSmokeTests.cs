@@ -165,6 +165,8 @@ public sealed class DesktopSmokeTests
             var lines = console.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.True(lines.Length <= 12, "a noisy start:\n" + console);
             var log = File.ReadAllText(Path.Combine(data, "game.log"));
+            // the log opens while the window does: what raylib said meanwhile goes in behind the game's first line
+            Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[Info\] Brainy Scenes \S+ \(", log);
             Assert.Contains("raylib: Initializing raylib", log);
             // what the window and the sound device said before the engine ran is in the file too
             Assert.Contains("] window: ", log);

@@ -68,7 +68,7 @@ public sealed class Assets : IDisposable
 
     private Sprite Refuse(string relative, string reason)
     {
-        _refused[relative] = reason;
+        lock (_gate) _refused[relative] = reason;
         Log.Error($"art refused: {reason}; showing a placeholder");
         return Sprite.Placeholder(relative);
     }
@@ -93,8 +93,14 @@ public sealed class Assets : IDisposable
     {
         lock (_gate)
         {
+            if (_sprites.TryGetValue(relative, out var known)) return known;
+        }
+        // read and sized outside the lock, so a parse on a worker holds up no other file (a parse takes the lock itself)
+        var made = ReadSvg(relative);
+        lock (_gate)
+        {
             if (_sprites.TryGetValue(relative, out var s)) return s;
-            s = ReadSvg(relative);
+            s = made;
             _sprites[relative] = s;
             // a picture read only for its size ages from now, as a drawn one does
             if (s.SvgPath is { } full && _pictures.ContainsKey(full) && !_pictureUse.ContainsKey(full)) _pictureUse[full] = (0, ++_pictureClock);
@@ -139,14 +145,11 @@ public sealed class Assets : IDisposable
             return Sprite.Placeholder(relative);
         }
         var name = Path.GetFileNameWithoutExtension(relative);
-        string? key = null;
-        if (DiskCache is { } cache)
-        {
-            key = ArtDiskCache.KeyOf(bytes);
-            // a known file needs no parse at all until one of its sizes is missing
-            if (cache.TryGetSize(key, out var w, out var h))
-                return new Sprite(name, full, w, h) { CacheKey = key };
-        }
+        string? key = DiskCache is null ? null : ArtDiskCache.KeyOf(bytes);
+        // a root that states its size needs no parse until the picture is drawn
+        if (SvgSize.TryRead(bytes, out var lw, out var lh)) return new Sprite(name, full, lw, lh) { CacheKey = key };
+        // nor does a known file, until one of its sizes is missing
+        if (key is not null && DiskCache!.TryGetSize(key, out var w, out var h)) return new Sprite(name, full, w, h) { CacheKey = key };
         var pic = LoadPicture(full, bytes);
         if (pic is null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
         {
@@ -199,6 +202,15 @@ public sealed class Assets : IDisposable
         get { lock (_ahead) return _ahead.Count; }
     }
 
+    /// <summary>Waits for the rasters <see cref="PrepareRaster"/> is drawing (for tests and benchmarks); false on a timeout.</summary>
+    public bool WaitForPreparedRasters(TimeSpan timeout)
+    {
+        Task[] jobs;
+        lock (_ahead) jobs = _ahead.Select(a => (Task)a.Pixels).ToArray();
+        try { return Task.WaitAll(jobs, timeout); }
+        catch (AggregateException) { return true; }
+    }
+
     /// <summary>The pixels <see cref="PrepareRaster"/> drew (waiting for them if still being drawn), else a fresh <see cref="RasterizeForTexture"/>.</summary>
     public byte[]? TakeRaster(Sprite sprite, int width, int height)
     {
@@ -237,6 +249,7 @@ public sealed class Assets : IDisposable
         }
         var cache = sprite.CacheKey is null ? null : DiskCache;
         var px = RasterPool.Rent(width * height * 4);
+        if (TryBaked(sprite, width, height, px)) return px;
         if (cache is not null && cache.TryGetRasterInto(sprite.CacheKey!, width, height, px)) return px;
         var pic = sprite.SvgPath is null || width <= 0 || height <= 0 ? null : AcquirePicture(sprite.SvgPath);
         bool drawn;
@@ -250,6 +263,38 @@ public sealed class Assets : IDisposable
         AlphaBleed.Apply(px, width, height);
         cache?.PutRaster(sprite.CacheKey!, width, height, px.AsSpan(0, width * height * 4));
         return px;
+    }
+
+    private HashSet<string>? _baked;
+
+    /// <summary>The raster shipped in content/baked for this art at this size, unless its SVG has changed since.</summary>
+    private bool TryBaked(Sprite sprite, int width, int height, byte[] rgba)
+    {
+        if (sprite.SvgPath is not { } full) return false;
+        if (_baked is null)
+        {
+            var found = new HashSet<string>(StringComparer.Ordinal);
+            try
+            {
+                var dir = Path.Combine(ContentRoot, BakedArt.Folder);
+                if (Directory.Exists(dir))
+                    foreach (var f in Directory.EnumerateFiles(dir, "*.raster", SearchOption.AllDirectories))
+                        found.Add(Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Interlocked.CompareExchange(ref _baked, found, null);
+        }
+        if (_baked.Count == 0) return false;
+        string file;
+        try { file = BakedArt.FileOf(Path.GetRelativePath(_realRoot ??= ContentSandbox.RealPath(ContentRoot), full), width, height); }
+        catch (ContentRefusedException) { return false; }
+        if (!_baked.Contains(file)) return false;
+        try
+        {
+            var key = sprite.CacheKey ?? ArtDiskCache.KeyOf(ContentSandbox.ReadBytes(full, ContentSandbox.MaxSvgBytes));
+            return BakedArt.TryDecode(ContentSandbox.ReadBytes(Resolve(file), BakedArt.MaxBytes), key, width, height, rgba);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentRefusedException or ArgumentException) { return false; }
     }
 
     /// <summary>The parsed picture, kept from eviction until <see cref="ReleasePicture"/>.</summary>

@@ -48,10 +48,13 @@ public static class GameScene
         RewardCaptions.Install(ctx.Sdk);
         var content = ContentStore.Current;
         // the splash shows before the save is open: it speaks the system's language until the stored choice is read
+        StartupMarks.Mark("build: statics reset");
         var strings = StringTable.Load(ctx.Assets);
         strings.SetLanguage(strings.Pick(ctx.SystemLanguages()));
         ctx.Strings = strings;
+        StartupMarks.Mark("build: strings");
         var splash = SplashScene.Build(ctx.Assets);
+        StartupMarks.Mark("build: splash");
         splashBuilt?.Invoke();
         ChooseLanguage(ctx, strings);
         splash.SetActive(false);
@@ -107,6 +110,7 @@ public static class GameScene
         gm.UIManager.DailyRewardPanel = DailyRewardPanelBuilder.Build(ctx.Assets, calendar, gm);
         ChapterPanelsBuilder.Build(ctx.Assets, gm, ChapterContent.Load(content));
         gm.UIManager.LevelsPanel = LevelsPanelBuilder.Build(ctx.Assets, gm);
+        StartupMarks.Mark("build: panels");
         foreach (var screen in new UIPanel?[] { ui.SettingsPanel, ui.MarketPanel, ui.ChestPanel, ui.ClaimPanel, ui.DailyRewardPanel, ui.SkinOfferPanel, ui.StoriesPanel, ui.LastSpecialChapterRewardPanel })
             if (screen is not null) screen.PlaysOpenCloseSound = true;
         gm.UIManager.InGamePanel._splashScreenImage = splash.GetComponentInChildren<Image>(true);

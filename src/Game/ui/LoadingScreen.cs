@@ -19,6 +19,7 @@ public sealed class LoadingScreen : Component
 
     public void Initialize(GameManager gameManager)
     {
+        StartupMarks.Mark("bar starts");
         _gameManager = gameManager;
         _loadingSplashScreenBG?.SetActive(true);
         // the first level's art is drawn on workers while the bar fills
@@ -34,7 +35,9 @@ public sealed class LoadingScreen : Component
 
     private void Finish()
     {
+        StartupMarks.Mark("bar full");
         _loadingSplashScreenBG?.SetActive(false);
         _gameManager?.EventManager.StartGame();
+        StartupMarks.Mark("game started");
     }
 }
