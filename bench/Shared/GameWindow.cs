@@ -35,7 +35,14 @@ public sealed class GameWindow : IDisposable
         Context.Analytics = new AnalyticsSink(DataDir);
         Loop = new EngineLoop(Context, Platform);
         Root = GameScene.Build(Context).Root;
-        for (int i = 0; i < 600 && Root.LevelManager?.CurrentLevel is null; i++) Step();
+        // as the game does: the play screen's art is asked for once the game is built, under the bar
+        bool screenArt = false;
+        for (int i = 0; i < 600 && Root.LevelManager?.CurrentLevel is null; i++)
+        {
+            if (!screenArt && Root.IsReady) { screenArt = true; ScreenArt.Prepare(Platform, Root); }
+            Step();
+        }
+        if (!screenArt) ScreenArt.Prepare(Platform, Root);
         Levels = Root.LevelManager ?? throw new InvalidOperationException("the game did not start a level");
         // read ahead so the timed loads parse no level file (a bench playing as the game does reads them as it goes)
         if (readLevels) foreach (var n in LevelNumbers) _templates[n] = ContentStore.Current.Load("Levels/Level" + n);

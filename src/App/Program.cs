@@ -258,7 +258,7 @@ public static class Program
             {
                 // the play screen's art is drawn on workers while the bar fills, so the first level's frame only uploads
                 screenArtAsked = true;
-                PrepareScreenArt(platform, built.Root);
+                ScreenArt.Prepare(platform, built.Root);
                 StartupMarks.Mark("screen art asked");
             }
             if (ctx.Clock.MaxFrameDelta != maxFrameDelta && built.Root.LevelManager?.CurrentLevel is not null) ctx.Clock.MaxFrameDelta = maxFrameDelta;
@@ -306,26 +306,6 @@ public static class Program
     {
         public PreferenceStore? Store;
         public void Dispose() => Store?.Dispose();
-    }
-
-    /// <summary>
-    /// Asks for the art of the panels the game opens with and of the frame over each level, at the
-    /// size each is laid out at; a part switched off below a panel is left for when it shows.
-    /// </summary>
-    private static void PrepareScreenArt(IArtPreparer preparer, GameManager root)
-    {
-        var ui = root.UIManager;
-        foreach (var panel in new QuorlaneStudio.Scripts.UI.UIPanel?[] { ui?.MarketPanel, ui?.InGamePanel, ui?.MoviePanel, ui?.HudPanel, ui?.ProgressBarPanel })
-            if (panel is not null) PrepareShown(preparer, panel.SceneObject);
-        if (root.MaskMain?.SpriteRenderer is { Sprite: { SvgPath: not null } frame } sr)
-            preparer.Prepare(frame, sr.Size * (Camera.Main?.PixelsPerUnit ?? 192f));
-    }
-
-    private static void PrepareShown(IArtPreparer preparer, SceneObject o)
-    {
-        if (o.GetComponent<Image>() is { Sprite: { SvgPath: not null } s } img && img.Transform is RectTransform rt) preparer.Prepare(s, rt.Size);
-        for (int i = 0; i < o.Transform.ChildCount; i++)
-            if (o.Transform.GetChild(i).SceneObject is { ActiveSelf: true } child) PrepareShown(preparer, child);
     }
 
     private const string IconFile = "icon/brainy-scenes.svg";

@@ -186,6 +186,17 @@ internal sealed unsafe class FontSet : IDisposable
 
     private bool TryLoad(int index, out Font font)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return Load(index, out font); }
+        finally
+        {
+            DrawCosts.Total.FontAtlases++;
+            DrawCosts.Total.FontTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
+    }
+
+    private bool Load(int index, out Font font)
+    {
         _tried[index] = true;
         font = default;
         bool metrics = index == MetricsIndex && _metricsAtlas is not null;

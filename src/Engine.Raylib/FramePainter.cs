@@ -396,9 +396,17 @@ internal sealed unsafe class FramePainter : IDisposable
         Canvas.EndTriangles();
     }
 
-    /// <summary>Renders outlined texts not yet pre-rendered; before the frame's scissor and shaders begin.</summary>
+    // outlined texts shown without their texture last frame: rendered this frame. A text's first
+    // frame (a level's first among them) draws it as nine texts and leaves the render for the next;
+    // a text shown for one frame only (a counter rolling up) is never rendered.
+    private HashSet<OutlinedTextCache.Key> _shownBare = new(), _shownBareNow = new();
+    private const int MaxOutlinedRendersPerFrame = 8;
+
+    /// <summary>Renders outlined texts shown last frame and not yet pre-rendered; before the frame's scissor and shaders begin.</summary>
     private void PrepareOutlinedTexts(DrawList list)
     {
+        int renders = 0;
+        _shownBareNow.Clear();
         foreach (ref readonly var it in list.Items)
         {
             if (it.Kind != DrawKind.Text || it.Outline.A <= 0f || string.IsNullOrEmpty(it.Text) || !Unturned(in it) || it.Mask != MaskInteraction.None) continue;
@@ -409,13 +417,23 @@ internal sealed unsafe class FramePainter : IDisposable
             var key = OutlinedTextCache.KeyOf(it.Text, font, px, RlConvert.ToRl(it.Color), RlConvert.ToRl(it.Outline), OutlineDistance(px));
             // a text that changes every frame (a counter rolling up) would make a texture a frame: draw it as before
             if (_outlined.TryGet(key, out _) || _outlined.Count >= OutlinedTextCache.MaxEntries) continue;
+            if (!_shownBare.Contains(key) || renders >= MaxOutlinedRendersPerFrame)
+            {
+                _shownBareNow.Add(key);
+                continue;
+            }
+            renders++;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _utf8.Set(it.Text);
             fixed (byte* p = _utf8.Bytes)
             {
                 float tw = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
                 _outlined.Render(key, font, (sbyte*)p, tw, px, spacing, RlConvert.ToRl(it.Color), RlConvert.ToRl(it.Outline));
             }
+            DrawCosts.Total.OutlinedTexts++;
+            DrawCosts.Total.OutlinedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
+        (_shownBare, _shownBareNow) = (_shownBareNow, _shownBare);
     }
 
     private static bool Unturned(in DrawItem it) => MathF.Abs(it.Rotation) <= 0.01f;

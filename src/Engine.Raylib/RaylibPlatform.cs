@@ -195,6 +195,10 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
     /// <summary>SVG rasterisations so far; steady frames add none.</summary>
     public int RasterCount => _textures.RasterCount;
     public int TextureCount => _textures.TextureCount;
+    /// <summary>What the main thread has spent on uploads, rasters, outlined texts and font atlases so far.</summary>
+    public DrawCosts Costs => DrawCosts.Total.Snapshot();
+    /// <summary>Art asked for ahead that is not uploaded yet.</summary>
+    public int ArtBeingPrepared => _textures.PendingCount + _toPrepare.Count;
     /// <summary>Bytes of erasable-surface pixels sent by rectangle updates so far, and whole uploads.</summary>
     public long SurfaceBytesUploaded => _surfaces.BytesUploaded;
     public int SurfaceFullUploads => _surfaces.FullUploads;
@@ -247,6 +251,13 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         else _unfocusedPresents = 0;
         _lastPresent = Raylib.GetTime();
         if (_framePending) EndFrame();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Draw(list); }
+        finally { DrawCosts.Total.PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private void Draw(DrawList list)
+    {
         RefreshLetterbox();
         if (!_toPrepare.IsEmpty) StartPrepared();
         _textures.BeginFrame();
@@ -263,7 +274,9 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
             float dpi = _windowH > 0 ? Raylib.GetRenderHeight() / (float)_windowH : 1f;
             _painter.Paint(list, lb, Raylib.GetRenderHeight(), dpi);
         }
+        long f0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f0;
         _painter.Canvas.Recording = null;
         _framePending = true;
         FramesPresented++;

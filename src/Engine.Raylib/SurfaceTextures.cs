@@ -51,11 +51,14 @@ internal sealed unsafe class SurfaceTextures : IDisposable
         {
             if (e.Texture.Id != 0) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(e.Texture); }
             e.Texture = default;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             fixed (byte* p = px)
             {
                 var img = new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Texture = Raylib.LoadTextureFromImage(img);
             }
+            DrawCosts.Total.SurfaceUploads++;
+            DrawCosts.Total.SurfaceUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             if (e.Texture.Id == 0) return false;
             Raylib.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);

@@ -37,6 +37,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Rasterisations so far (for tests and benchmarks).</summary>
     public int RasterCount { get; private set; }
 
+    /// <summary>Rasters asked for ahead and not yet uploaded.</summary>
+    public int PendingCount => _jobs.Count;
+
     public int TextureCount
     {
         get { int n = 0; foreach (var t in _all) n += t.TextureCount; return n; }
@@ -91,12 +94,17 @@ internal sealed unsafe class TextureCache : IDisposable
         if (px is null) return false;
         // forgotten while it was drawn: nothing to install it in
         if (!ReferenceEquals(j.Textures.Sprite.PlatformData, j.Textures)) { RasterPool.Return(px); return false; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (!Upload(px, j.Width, j.Height, TextureFilter.Bilinear, out texture)) return false;
             shape = ArtShape.Of(px, j.Width, j.Height);
         }
-        finally { RasterPool.Return(px); }
+        finally
+        {
+            RasterPool.Return(px);
+            DrawCosts.Total.UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
         RasterCount++;
         var st = j.Textures;
         int slot = FreeSlot(st);
@@ -259,19 +267,27 @@ internal sealed unsafe class TextureCache : IDisposable
             return false;
         }
         Size(s, bucket, out int w, out int h);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         byte[]? px = assets.RasterizePooled(s, w, h);
+        DrawCosts.Total.Rasters++;
+        DrawCosts.Total.RasterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (px is null)
         {
             Log.Error($"art '{s.Name}' ({s.SvgPath}) could not be drawn at {w}x{h}; showing a placeholder");
             st.Failed = true;
             return false;
         }
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (!Upload(px, w, h, TextureFilter.Bilinear, out texture)) { st.Failed = true; return false; }
             shape = ArtShape.Of(px, w, h);
         }
-        finally { RasterPool.Return(px); }
+        finally
+        {
+            RasterPool.Return(px);
+            DrawCosts.Total.UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
         RasterCount++;
         int slot = FreeSlot(st);
         st.Rasters[slot] = new SpriteTextures.Raster { Valid = true, Bucket = bucket, Texture = texture, Shape = shape, LastUsed = _frame };
@@ -303,6 +319,7 @@ internal sealed unsafe class TextureCache : IDisposable
             var img = new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(img);
         }
+        DrawCosts.Total.Uploads++;
         if (texture.Id == 0) return false;
         Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

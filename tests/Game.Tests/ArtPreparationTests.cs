@@ -84,11 +84,21 @@ public sealed class ArtPreparationTests
             // level 20: two scratch covers and sounds of its own
             var level = ContentStore.Current.Load("Levels/Level20");
             levels.SetForcedPlayLevel(level);
+            int collections = GC.CollectionCount(1);
             levels.PrepareNextLevelArt();
             Settle(levels);
             Assert.Equal(2, assets.PreparedRasterCount);
             // the covers' SVGs are parsed by the workers drawing them
             Assert.True(assets.WaitForPreparedRasters(TimeSpan.FromSeconds(30)));
+            // the young generations are collected while the win panel shows, not by the load's allocations
+            Assert.True(GC.CollectionCount(1) > collections);
+            // and the code of its components is compiled ahead
+            var texts = new HashSet<string>();
+            level.CollectAhead(new(), texts);
+            var types = texts.Select(t => ComponentRegistry.TryGet(t, out var type) ? type : null).OfType<Type>().ToList();
+            var own = types.Where(t => t.Assembly == typeof(ComponentRegistry).Assembly).ToList();
+            Assert.NotEmpty(own);
+            Assert.All(own, t => Assert.True(QuorlaneStudio.Scripts.Core.CompileAhead.IsDone(t), t.Name));
             int parses = assets.ParseCount, renders = sounds.RenderCount;
 
             levels.StartGame();
@@ -129,6 +139,25 @@ public sealed class ArtPreparationTests
             levels.StartGame();
             Settle(levels);
             Assert.Empty(recorder.Asked);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void The_play_screens_art_asked_for_under_the_bar_takes_in_the_parts_that_switch_on_during_play()
+    {
+        var dir = Directory.CreateTempSubdirectory("art-prepare-");
+        var recorder = new Recorder();
+        try
+        {
+            using var game = new HeadlessGame(dir.FullName).Boot();
+            ScreenArt.Prepare(recorder, game.Root);
+            var asked = recorder.Asked.Select(a => a.Art).ToHashSet();
+            // the mechanic bar's icons show with the first level of their mechanic, the free marker
+            // with a free hint, the stories button with the first level
+            foreach (var art in new[] { "icon_drag", "icon_xray", "icon_erase", "icon_draw", "icon_tap", "free", "book", "bar_single", "bar_first", "bar_second" })
+                Assert.True(asked.Contains($"art/ui/{art}.svg"), $"{art} was not asked for: {string.Join(", ", asked.Order())}");
+            Assert.True(Has(recorder, "art/ui/icon_drag.svg", new Vector2(104, 104) / 192f), "the icon is asked for at its laid-out size");
         }
         finally { dir.Delete(recursive: true); }
     }

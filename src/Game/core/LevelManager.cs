@@ -99,17 +99,17 @@ public sealed class LevelManager : CustomBehaviour
                 catch (TemplateException) { next = null; }
             }
         }
-        if (next is not null) Prepare(next, preparer);
+        if (next is not null) Prepare(next, preparer, ahead: true);
     }
 
     private JsonTemplate? _preparedLevel, _builtLevel;
 
-    private void Prepare(JsonTemplate next, IArtPreparer preparer)
+    private void Prepare(JsonTemplate next, IArtPreparer preparer, bool ahead)
     {
         var ctx = EngineContext.Current;
         _preparedLevel = next;
         // the file is walked here; reading the art it names (parsing it on a first start), drawing
-        // its erasable covers and rendering its sounds is done on workers
+        // its erasable covers, rendering its sounds and compiling its components' code is done on workers
         var sprites = new List<(string Art, System.Numerics.Vector2 Size)>();
         next.CollectArt(sprites);
         var covers = new List<(string Art, System.Numerics.Vector2 Size, int Resolution)>();
@@ -118,6 +118,7 @@ public sealed class LevelManager : CustomBehaviour
         float ppu = Camera.Main?.PixelsPerUnit ?? 192f;
         var assets = ctx.Assets;
         var sounds = ContentStore.Current.Sounds.Prepare(texts);
+        int loaded = _loadCount;
         // one preparation at a time: the next level's art is asked for after the last one's
         var reading = _reading.ContinueWith(_ =>
         {
@@ -131,6 +132,14 @@ public sealed class LevelManager : CustomBehaviour
                     var (w, h) = ErasableSurface.PixelSize(size, resolution);
                     assets.PrepareRaster(assets.LoadSvg(art), w, h);
                 }
+                // the file's texts name its component types
+                CompileAhead.Types(texts);
+                // the rest once the first level plays, not while the loading bar's work runs
+                if (loaded > 0) CompileAhead.Assemblies(typeof(Component).Assembly, preparer.GetType().Assembly, typeof(LevelManager).Assembly);
+                // what the preparing left in the young generations is collected now, while the win
+                // panel shows, so the load's own allocations do not stop it for a collection (a
+                // level already loaded is left to collect as it goes)
+                if (ahead) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             }
             catch (Exception e) { Log.Error($"the next level could not be prepared: {e.Message}"); }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
@@ -243,7 +252,7 @@ public sealed class LevelManager : CustomBehaviour
         bool isRestart = oldName is not null && oldName == instance.Name;
         // a level nobody prepared (a later pass's random pick): what its first frame does not draw,
         // parts that show later among it, is drawn on workers rather than when it first shows
-        if (_builtLevel is { } built && !ReferenceEquals(built, _preparedLevel) && EngineContext.Current.ArtPreparer is { } preparer) Prepare(built, preparer);
+        if (_builtLevel is { } built && !ReferenceEquals(built, _preparedLevel) && EngineContext.Current.ArtPreparer is { } preparer) Prepare(built, preparer, ahead: false);
         _currentLevel = instance.GetComponent<LevelBehaviour>()!;
         _loadCount++;
         // a replay is a plain level: no chapter screens, and the chapter's own bookkeeping is left alone

@@ -23,7 +23,7 @@ public static class ChapterPanelsBuilder
         ui.ProgressBarPanel = BuildProgressBar(content, Math.Max(1, chapters.Count == 0 ? 1 : chapters.Max(c => c.Levels.SpecialLevels.Count)));
         ui.LastSpecialChapterRewardPanel = BuildLastChapterReward(content, gm);
         ui.StoriesPanel = BuildStories(content, assets, chapters);
-        BuildStoriesButton(content, gm);
+        ui.StoriesButton = BuildStoriesButton(content, gm);
     }
 
     private static string TitleKey(ChapterInfo c) => ChapterInfo.TitleKeyOf(c.Data.SpecialLevelDataId);
@@ -179,9 +179,10 @@ public static class ChapterPanelsBuilder
     }
 
     /// <summary>A round book button under the settings gear that opens the stories list.</summary>
-    private static void BuildStoriesButton(ContentStore content, GameManager gm)
+    private static SceneObject BuildStoriesButton(ContentStore content, GameManager gm)
     {
         var screen = UiScreen.Load(content, "stories-button");
         screen.Get<CustomButton>("Stories Button").AddListener(() => gm.SpecialLevelManager?.PopulateStoryData());
+        return screen.Object("Stories Button");
     }
 }

@@ -22,6 +22,8 @@ public sealed class UIManager : CustomBehaviour
     public QuorlaneStudio.Scripts.Rewards.DailyRewardPanel? DailyRewardPanel;
     public StoriesPanel? StoriesPanel;
     public LevelsPanel? LevelsPanel;
+    /// <summary>The round book button that opens the stories list (not a panel).</summary>
+    public Engine.SceneObject? StoriesButton;
     public List<UIPanel> UIPanels = new();
 
     public override void Initialize(GameManager gameManager)
