@@ -69,6 +69,13 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         StartupMarks.Mark("window: InitWindow done");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
+        // past the window's opening raylib's info lines are one per texture loaded or freed: each was
+        // formatted on the main thread (an upload's allocation, a sweep's 36 KB) and filled the log
+        if (!options.VerboseRaylibLog)
+        {
+            TraceLevel = TraceLogLevel.Warning;
+            Raylib.SetTraceLogLevel(TraceLevel);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);

@@ -168,6 +168,8 @@ public sealed class DesktopSmokeTests
             // the log opens while the window does: what raylib said meanwhile goes in behind the game's first line
             Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[Info\] Brainy Scenes \S+ \(", log);
             Assert.Contains("raylib: Initializing raylib", log);
+            // the window's own lines, not one per texture loaded and freed
+            Assert.DoesNotContain("Unloaded texture data", log);
             // what the window and the sound device said before the engine ran is in the file too
             Assert.Contains("] window: ", log);
             if (console.Contains("no sound device")) Assert.Contains("no sound device", log);
