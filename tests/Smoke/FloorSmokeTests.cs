@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 
 namespace Smoke;
@@ -17,7 +16,7 @@ public sealed class FloorSmokeTests
         var dir = Directory.CreateTempSubdirectory("smoke-floor-");
         try
         {
-            var (code, stdout, stderr) = RunBench(dir.FullName, levels);
+            var (code, stdout, stderr) = BenchProcess.Run("FrameBench", TimeSpan.FromMinutes(2), ["--same-pixels", dir.FullName, .. levels.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
             foreach (var n in levels)
             {
@@ -38,28 +37,5 @@ public sealed class FloorSmokeTests
             }
         }
         finally { dir.Delete(recursive: true); }
-    }
-
-    private static (int, string, string) RunBench(string dir, int[] levels)
-    {
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dll = Path.Combine(GameProcess.RepoRoot, "bench", "FrameBench", "bin", config, "net10.0", "FrameBench.dll");
-        Assert.True(File.Exists(dll), "build the frame benchmark first (dotnet build): " + dll);
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (GameProcess.XvfbRun is { } xvfb && Environment.GetEnvironmentVariable("SMOKE_USE_DISPLAY") != "1")
-        {
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--same-pixels");
-        psi.ArgumentList.Add(dir);
-        foreach (var n in levels) psi.ArgumentList.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEndAsync();
-        var e = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the frame benchmark did not finish"); }
-        return (p.ExitCode, o.Result, e.Result);
     }
 }
