@@ -54,4 +54,14 @@ public sealed class DrawCosts
     }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Counts the time until it is disposed as GL batches sent (a state change sends the batch drawn so far).</summary>
+    internal static FlushTimer TimeFlush() => new(Stopwatch.GetTimestamp());
+
+    internal readonly ref struct FlushTimer
+    {
+        private readonly long _start;
+        internal FlushTimer(long start) => _start = start;
+        public void Dispose() => Total.FlushTicks += Stopwatch.GetTimestamp() - _start;
+    }
 }

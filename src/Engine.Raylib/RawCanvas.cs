@@ -139,70 +139,60 @@ internal sealed unsafe class RawCanvas
     {
         Raylib.SetShaderValue(shader, locations[0], grey, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, locations[1], mode, ShaderUniformDataType.Int);
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.BeginShaderMode(shader);
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush()) Raylib.BeginShaderMode(shader);
         if (Recording is not null)
             Add(new RawOp { Kind = RawOpKind.ShaderOn, Shader = shader, Ints = new[] { locations[0], locations[1], locations[2], locations[3], locations[4], grey, mode, count }, Floats = [.. a, .. b] });
     }
 
     public void ShaderOff()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndShaderMode();
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush()) Raylib.EndShaderMode();
         if (Recording is not null) Add(new RawOp { Kind = RawOpKind.ShaderOff });
     }
 
     public void Scissor(int x, int y, int w, int h)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.BeginScissorMode(x, y, w, h);
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush()) Raylib.BeginScissorMode(x, y, w, h);
         if (Recording is not null) Add(new RawOp { Kind = RawOpKind.Scissor, X = x, Y = y, W = w, H = h });
     }
 
     public void ScissorOff()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndScissorMode();
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush()) Raylib.EndScissorMode();
         if (Recording is not null) Add(new RawOp { Kind = RawOpKind.ScissorOff });
     }
 
     /// <summary>Opaque pixels replace what is below: no blending to pay for.</summary>
     public void BlendOff()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         if (Recording is not null) Add(new RawOp { Kind = RawOpKind.BlendOff });
     }
 
     public void BlendOn()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (Recording is not null) Add(new RawOp { Kind = RawOpKind.BlendOn });
     }
 
     /// <summary>Pre-rendered text holds premultiplied colour.</summary>
     public void PremultipliedOn()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush()) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (Recording is not null) Add(new RawOp { Kind = RawOpKind.PremultipliedOn });
     }
 
     public void PremultipliedOff()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndBlendMode();
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        using (DrawCosts.TimeFlush()) Raylib.EndBlendMode();
         if (Recording is not null) Add(new RawOp { Kind = RawOpKind.PremultipliedOff });
     }
 

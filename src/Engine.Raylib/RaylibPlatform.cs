@@ -34,9 +34,6 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
     private double _lastFrameEnd;
     private int _windowW = -1, _windowH = -1;
 
-    /// <summary>The level of raylib's own log that this window asked for.</summary>
-    internal static TraceLogLevel TraceLevel { get; private set; } = TraceLogLevel.Warning;
-
     /// <summary>Opens a window of the given size; art is rasterised from <paramref name="assets"/>.</summary>
     public RaylibPlatform(Assets assets, string title, int width = 540, int height = 960)
         : this(new RaylibPlatformOptions { Title = title, Width = width, Height = height }, assets) { }
@@ -47,8 +44,7 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
         ArgumentNullException.ThrowIfNull(options);
         _assets = assets;
         NativeTrim.KeepLargeBlocksApart();
-        // raylib's info lines go into the log file (the console shows them only when verbose)
-        TraceLevel = TraceLogLevel.Info;
+        // raylib's info lines go into the log file while the window opens (the console shows them only when verbose)
         NativeLog.Install(options.VerboseRaylibLog);
         // what needs no window is done on workers while it opens: the metrics font's atlas, GLFW's symbols, the sound device
         _fonts = new FontSet(options.FontPath);
@@ -71,11 +67,7 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
             throw new InvalidOperationException("could not open a window: no display or no OpenGL 3.3 (under a headless machine, run inside xvfb-run)");
         // past the window's opening raylib's info lines are one per texture loaded or freed: each was
         // formatted on the main thread (an upload's allocation, a sweep's 36 KB) and filled the log
-        if (!options.VerboseRaylibLog)
-        {
-            TraceLevel = TraceLogLevel.Warning;
-            Raylib.SetTraceLogLevel(TraceLevel);
-        }
+        if (!options.VerboseRaylibLog) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -281,9 +273,7 @@ public sealed class RaylibPlatform : IPlatform, IArtPreparer
             float dpi = _windowH > 0 ? Raylib.GetRenderHeight() / (float)_windowH : 1f;
             _painter.Paint(list, lb, Raylib.GetRenderHeight(), dpi);
         }
-        long f0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Rlgl.DrawRenderBatchActive();
-        DrawCosts.Total.FlushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f0;
+        using (DrawCosts.TimeFlush()) Rlgl.DrawRenderBatchActive();
         _painter.Canvas.Recording = null;
         _framePending = true;
         FramesPresented++;

@@ -20,7 +20,7 @@ public sealed class RaylibPlatformOptions
     public string? FontPath { get; init; }
     /// <summary>False keeps the sound card closed (the device then reports itself unavailable).</summary>
     public bool OpenAudio { get; init; } = true;
-    /// <summary>Shows raylib's own info lines on the console too (they go only into the log file otherwise).</summary>
+    /// <summary>Keeps raylib's own info lines coming once the window is open, and shows them on the console too (otherwise only the window's opening's go into the log file).</summary>
     public bool VerboseRaylibLog { get; init; }
     /// <summary>Asked with the window open and still hidden: false keeps it hidden, for a caller that then closes it.</summary>
     public Func<bool>? BeforeShow { get; init; }
