@@ -211,17 +211,25 @@ public sealed class ArtDiskCache : IDisposable
         if (BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != w
             || BinaryPrimitives.ReadInt32LittleEndian(head[8..]) != h
             || BinaryPrimitives.ReadInt32LittleEndian(head[12..]) != length || px.Length < length) return false;
+        return InflateExactly(file, px, length);
+    }
+
+    /// <summary>
+    /// Inflates exactly <paramref name="length"/> bytes into <paramref name="into"/>; false when the
+    /// stream is damaged, shorter, or has bytes left over (then it is not what it claims).
+    /// </summary>
+    internal static bool InflateExactly(Stream compressed, byte[] into, int length)
+    {
         try
         {
-            using var z = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true);
+            using var z = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true);
             int read = 0;
             while (read < length)
             {
-                int n = z.Read(px, read, length - read);
+                int n = z.Read(into, read, length - read);
                 if (n == 0) return false;
                 read += n;
             }
-            // trailing bytes mean the entry is not what it claims
             return z.ReadByte() == -1;
         }
         catch (InvalidDataException) { return false; }

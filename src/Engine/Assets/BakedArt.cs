@@ -49,18 +49,6 @@ public static class BakedArt
             || svgKey.Length != KeyLength || Encoding.ASCII.GetString(file, 4, KeyLength) != svgKey
             || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4 + KeyLength)) != width
             || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8 + KeyLength)) != height) return false;
-        try
-        {
-            using var z = new ZLibStream(new MemoryStream(file, HeaderSize, file.Length - HeaderSize), CompressionMode.Decompress);
-            int read = 0;
-            while (read < length)
-            {
-                int n = z.Read(rgba, read, length - read);
-                if (n == 0) return false;
-                read += n;
-            }
-            return z.ReadByte() == -1;
-        }
-        catch (InvalidDataException) { return false; }
+        return ArtDiskCache.InflateExactly(new MemoryStream(file, HeaderSize, file.Length - HeaderSize), rgba, length);
     }
 }
